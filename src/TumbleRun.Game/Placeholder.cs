@@ -1,0 +1,1 @@
+namespace TumbleRun.Game; internal static class Placeholder {}
