@@ -1,1 +1,0 @@
-namespace TumbleRun.Game; internal static class Placeholder {}
