@@ -64,8 +64,10 @@ public sealed class Rng
     public float Range(float min, float max)
     {
         // 24 random bits over 2^24 − 1 steps gives exactly 0 and exactly 1 at the ends.
-        float t = (NextUInt() >> 8) / 16777215f;
-        return min + (max - min) * t;
+        uint bits = NextUInt() >> 8;
+        if (bits == 0) return min;
+        if (bits == 16777215u) return max;
+        return min + (max - min) * (bits / 16777215f);
     }
 
     /// <summary>A real number in [0, 1], both ends included.</summary>

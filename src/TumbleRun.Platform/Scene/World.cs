@@ -41,6 +41,7 @@ public sealed class World
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _startBatch = new();
     private readonly List<Behaviour> _pendingCreate = new();
+    private readonly List<SceneObject> _constructing = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<SceneObject> _destroyBatch = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
@@ -115,7 +116,11 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
-        o.UnderConstruction = _constructionDepth > 0;
+        if (_constructionDepth > 0)
+        {
+            o.UnderConstruction = true;
+            _constructing.Add(o);
+        }
         _roots.Add(o);
         if (parent != null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
         return o;
@@ -143,7 +148,8 @@ public sealed class World
         // Creation calls may clone more objects; those run their own creation calls at once.
         var batch = _pendingCreate.ToArray();
         _pendingCreate.Clear();
-        foreach (var b in batch) b.Object.UnderConstruction = false;
+        foreach (var o in _constructing) o.UnderConstruction = false;
+        _constructing.Clear();
         foreach (var b in batch)
         {
             if (b.Object.IsRemoved) continue;

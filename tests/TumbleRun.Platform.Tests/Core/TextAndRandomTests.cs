@@ -1,0 +1,114 @@
+using TumbleRun.Platform.Input;
+
+namespace TumbleRun.Platform.Tests.Core;
+
+public class TextAndRandomTests
+{
+    [Theory]
+    [InlineData(12.5f, "12.5")]
+    [InlineData(1500f, "1500")]
+    [InlineData(0f, "0")]
+    [InlineData(3.84f, "3.84")]
+    [InlineData(-2.5f, "-2.5")]
+    [InlineData(10_000_000f, "1E+07")]
+    [InlineData(16_777_216f, "1.677722E+07")]
+    [InlineData(0.1f, "0.1")]
+    public void A_floats_text_is_the_general_format_with_seven_digits(float value, string text) =>
+        Assert.Equal(text, NumberText.Float(value));
+
+    [Fact]
+    public void A_single_precision_wallet_does_not_move_past_two_to_the_twenty_four()
+    {
+        float money = 16_777_216f;
+        money += 1;
+        Assert.Equal(16_777_216f, money);
+        Assert.Equal("1.677722E+07", NumberText.Float(money));
+    }
+
+    [Theory]
+    [InlineData(14.5f, 14f)]
+    [InlineData(13.5f, 14f)]
+    [InlineData(15.5f, 16f)]
+    [InlineData(0.4f, 0f)]
+    [InlineData(5.5f, 6f)]
+    [InlineData(62.5f, 62f)]
+    public void Rounding_goes_half_to_even(float value, float rounded) =>
+        Assert.Equal(rounded, NumberText.RoundHalfEven(value));
+
+    [Fact]
+    public void Rounding_down_is_the_floor() => Assert.Equal(new[] { 3f, -4f }, new[] { NumberText.Floor(3.84f), NumberText.Floor(-3.2f) });
+
+    [Fact]
+    public void Random_draws_keep_their_bounds_and_repeat_for_a_seed()
+    {
+        var a = new Rng(42);
+        var b = new Rng(42);
+        var seenInts = new HashSet<int>();
+        for (int i = 0; i < 200_000; i++)
+        {
+            int n = a.Range(-50, 50);
+            Assert.InRange(n, -50, 49);
+            seenInts.Add(n);
+            float f = a.Range(0.03f, 0.1f);
+            Assert.InRange(f, 0.03f, 0.1f);
+            b.Range(-50, 50);
+            b.Range(0.03f, 0.1f);
+        }
+        Assert.Equal(100, seenInts.Count);
+        Assert.Equal(2.5f, new Rng(3).Range(2.5f, 2.5f));
+        Assert.Equal(a.NextUInt(), b.NextUInt());
+        Assert.Equal(3, new Rng(1).Range(3, 3));
+    }
+
+    [Fact]
+    public void The_mouse_is_one_finger_whose_new_touch_reports_the_time_since_the_last()
+    {
+        var input = new InputBuilder();
+        var idle = input.Build(0.1f);
+        Assert.Equal(0, idle.TouchCount);
+
+        input.Press(new(100, 200));
+        var down = input.Build(0.1f);
+        Assert.Equal(1, down.TouchCount);
+        Assert.Equal(TouchPhase.Began, down.GetTouch(0).Phase);
+        Assert.Equal(0f, down.GetTouch(0).DeltaTime); // no earlier touch
+        Assert.True(down.PrimaryHeld && down.PrimaryPressed);
+
+        Assert.Equal(TouchPhase.Stationary, input.Build(0.1f).GetTouch(0).Phase);
+        input.MovePointer(new(110, 200));
+        Assert.Equal(TouchPhase.Moved, input.Build(0.1f).GetTouch(0).Phase);
+        input.Release();
+        var up = input.Build(0.1f);
+        Assert.Equal(TouchPhase.Ended, up.GetTouch(0).Phase);
+        Assert.False(up.PrimaryHeld);
+        Assert.Equal(0, input.Build(0.1f).TouchCount);
+
+        // A tap shorter than a frame: Began this frame, Ended the next.
+        input.Press(new(110, 200));
+        input.Release();
+        var quick = input.Build(0.1f);
+        Assert.Equal(TouchPhase.Began, quick.GetTouch(0).Phase);
+        Assert.Equal(0.2f, quick.GetTouch(0).DeltaTime, 4);
+        Assert.Equal(TouchPhase.Ended, input.Build(0.1f).GetTouch(0).Phase);
+    }
+
+    [Fact]
+    public void Keys_typed_text_and_axes_reach_the_snapshot()
+    {
+        var input = new InputBuilder();
+        input.PressKey(Key.Escape);
+        input.SetKey(Key.Left, true);
+        input.SetKey(Key.W, true);
+        input.Type("ab");
+        var s = input.Build(1 / 60f);
+        Assert.True(s.KeyPressed(Key.Escape));
+        Assert.Equal("ab", s.TypedText);
+        Assert.Equal(-1f, s.GetAxis("Horizontal"));
+        Assert.Equal(1f, s.GetAxis("Vertical"));
+        Assert.Equal(0f, s.GetAxis("Jump"));
+        var next = input.Build(1 / 60f);
+        Assert.False(next.KeyPressed(Key.Escape));
+        Assert.True(next.KeyDown(Key.Left));
+        Assert.Equal("", next.TypedText);
+    }
+}
