@@ -140,6 +140,9 @@ public static class GameScene
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = menus.Transition });
         world.CreateObject("Quit").Add(new Quit());
+#if DEBUG
+        world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = gh });
+#endif
 
         // The controls.
         menus.TapToPlayButton.Bind(gh.StartGame);
