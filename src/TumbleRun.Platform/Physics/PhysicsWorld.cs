@@ -32,6 +32,12 @@ namespace TumbleRun.Platform.Physics;
 /// earlier (by an earlier call or before the step) is dropped, and destroyed or inactive objects
 /// take no part in the simulation.
 /// </para>
+/// <para>
+/// Two colliders without a body never meet, solid or trigger: a coin lying on the road, tiles
+/// side by side. A collider that enters a trigger is on a rigid body (the runner's kinematic one,
+/// a car's). Which body a collider belongs to is settled when it joins the simulation, or when a
+/// body is added above it; moving a collider's object under another body later is not followed.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -169,6 +175,20 @@ public sealed class PhysicsWorld
         _jw.AllowDeactivation = false;
         _jw.Gravity = JitterMath.ToJ(_gravity);
         _jw.BroadPhaseFilter = _filter;
+        _jw.DynamicTree.Filter = KeepPair;
+    }
+
+    /// <summary>
+    /// Which pairs the broad phase keeps at all. Two colliders without a body never meet (road
+    /// tiles side by side, a coin lying on the road): with a few hundred tiles those are most
+    /// pairs, and dropping them here spares checking them every step. A shape's body never
+    /// changes — a collider that moves to another body gets a new shape — so this holds.
+    /// </summary>
+    private static bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is ColliderShape sa && b is ColliderShape sb && sa.Collider.Entry?.Rigid == null && sb.Collider.Entry?.Rigid == null)
+            return false;
+        return JWorld.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>Called after removed objects left the scene: their bodies leave the simulation.</summary>
@@ -990,9 +1010,13 @@ public sealed class PhysicsWorld
             if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
             var a = sa.Collider;
             var b = sb.Collider;
+            var ea = a.Entry;
+            var eb = b.Entry;
+            // Two colliders without a body never meet: road tiles side by side, a coin lying on
+            // the road. That is most pairs the broad phase finds, so they go first.
+            if (ea == null || eb == null || ea == eb || (ea.Rigid == null && eb.Rigid == null)) return false;
             if (a.Object.IsDestroyed || b.Object.IsDestroyed) return false;
             if (!a.IsTrigger && !b.IsTrigger) return true;
-            if (a.Entry == b.Entry) return false;
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             var oa = ba.Orientation;

@@ -157,6 +157,8 @@ public class PhysicsWorldTests
         SceneObject? runner = null, coin = null;
         using var host = Host(w =>
         {
+            // The coin sinks into the road; the road is no body and never enters it.
+            Floor(w, top: 0.2f).AddComponent<ContactLog>();
             runner = Runner(w, new Vector3(-3, 0.5f, 0), new Vector3(3, 0, 0));
             runner.AddComponent<ContactLog>();
             coin = Coin(w, "Coin", new Vector3(0, 0.5f, 0));
@@ -175,6 +177,7 @@ public class PhysicsWorldTests
             Assert.Same(runner.Require<BoxCollider>(), Assert.Single(log.Entries));
         Assert.Empty(runner.Require<ContactLog>().Collisions);
         Assert.Empty(coin.Require<ContactLog>().Collisions);
+        Assert.Empty(host.World.FindPath("Floor")!.Require<ContactLog>().Entries);
     }
 
     [Fact]
