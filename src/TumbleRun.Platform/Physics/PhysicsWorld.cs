@@ -334,6 +334,9 @@ public sealed class PhysicsWorld
         {
             var entry = _entries[i];
             if (entry.Dead) continue;
+            // A body with no collider of its own still leaves and rejoins with its object.
+            bool live = !entry.Object.IsRemoved && entry.Object.ActiveInHierarchy;
+            if (entry.Rigid != null && (entry.Body != null) != live) entry.ShapesDirty = true;
             CheckColliders(entry);
             bool justBuilt = false;
             if (entry.ShapesDirty)
