@@ -271,6 +271,9 @@ public sealed class Collision
     public SceneObject Other { get; }
     public Collider OtherCollider { get; }
     public Collider ThisCollider { get; }
+    /// <summary>The body the other collider moves with (a car whose cabin hit, say), or null
+    /// for a collider without one.</summary>
+    public RigidBody? OtherBody => OtherCollider.AttachedBody;
     public IReadOnlyList<ContactPoint> Contacts { get; }
     public ContactPoint GetContact(int index) => Contacts[index];
 }

@@ -265,16 +265,18 @@ public class PhysicsWorldTests
     [Fact]
     public void Colliders_on_child_objects_make_one_compound_body_and_calls_reach_both_objects()
     {
-        SceneObject? car = null, cabin = null, floor = null;
+        SceneObject? car = null, mount = null, cabin = null, floor = null;
         using var host = Host(w =>
         {
             floor = Floor(w);
+            floor.AddComponent<ContactLog>();
             car = w.CreateObject("Car");
             car.Transform.LocalPosition = new Vector3(0, 2, 0);
             car.AddComponent<RigidBody>();
             car.AddComponent<ContactLog>();
-            // Only the cabin has a collider, hanging below the car's origin.
-            cabin = car.AddChild("Cabin", new Vector3(0, -0.5f, 0));
+            // Only the cabin has a collider, hanging below the car's origin on a mount.
+            mount = car.AddChild("Mount", new Vector3(0, -0.25f, 0));
+            cabin = mount.AddChild("Cabin", new Vector3(0, -0.25f, 0));
             cabin.AddComponent<BoxCollider>();
             cabin.AddComponent<ContactLog>();
         });
@@ -285,10 +287,22 @@ public class PhysicsWorldTests
         var onCar = Assert.Single(car.Require<ContactLog>().Collisions);
         var onCabin = Assert.Single(cabin.Require<ContactLog>().Collisions);
         Assert.Same(floor, onCar.Other);
+        Assert.Null(onCar.OtherBody);
         Assert.Same(cabin.Require<BoxCollider>(), onCar.ThisCollider);
         Assert.Same(onCar.ThisCollider, onCabin.ThisCollider);
-        // The cabin rests on the floor, the car's origin half a box above it.
+        var onFloor = Assert.Single(floor!.Require<ContactLog>().Collisions);
+        Assert.Same(cabin, onFloor.Other);
+        Assert.Same(car.Require<RigidBody>(), onFloor.OtherBody);
+        // The cabin rests on the floor, the car's origin half a box above it. (The cabin's own
+        // pose is read only at the end: reading it would refresh what the physics must keep
+        // up to date by itself.)
         Assert.InRange(car.Transform.Position.Y, 0.95f, 1.05f);
+
+        // Code moves the mount: the cabin's place in the body changes, and the car settles
+        // lower so that the cabin still rests on the floor.
+        mount!.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        host.StepSeconds(1);
+        Assert.InRange(car.Transform.Position.Y, 0.45f, 0.55f);
         Assert.InRange(cabin.Transform.Position.Y, 0.45f, 0.55f);
     }
 
