@@ -123,6 +123,27 @@ public class MissionCardTests
     }
 
     [Fact]
+    public void The_list_scrolls_exactly_far_enough_to_show_the_last_card()
+    {
+        using var f = new GameFixture();
+        f.Host.Step();
+        f.Host.Tap(f.Path("Canvas/MainMenu/Buttons/Missions"));
+        f.Host.StepSeconds(0.6f);
+        var list = f.Path("Canvas/MissionsScreen/Window/Sheet/List").Require<UiRect>().ScreenRect;
+        var cards = f.Find<GameHandler>().missions!.listOfMissions;
+        Assert.True(cards.Count >= 8);
+        Assert.True(cards[^1].Object.Require<UiRect>().ScreenRect.Y > list.Y + list.Height);
+
+        f.Host.MovePointer(list.Center.X, list.Center.Y);
+        f.Host.Input.Scroll(-100);
+        f.Host.Step();
+        f.Host.Step();
+        var last = cards[^1].Object.Require<UiRect>().ScreenRect;
+        Assert.InRange(list.Y + list.Height - (last.Y + last.Height), 0f, 20f);
+        Assert.True(cards[0].Object.Require<UiRect>().ScreenRect.Y < list.Y);
+    }
+
+    [Fact]
     public void A_reset_zeroes_every_card_at_once_and_reaches_the_file_at_the_next_timed_save()
     {
         var old = Added(D(10, true), D(10), D(4));

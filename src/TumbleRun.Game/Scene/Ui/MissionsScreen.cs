@@ -18,7 +18,7 @@ public static class MissionsScreen
 {
     public static readonly Vector2 SheetSize = new(516, 820);
     public static readonly Vector2 SheetShown = new(0, -14), SheetAway = new(0, 860);
-    public static readonly Vector2 CardSize = new(492, 150);
+    public static readonly Vector2 CardSize = new(484, 150);
 
     /// <summary>Height of the top bar that the backdrop leaves undimmed.</summary>
     private const float TopBarHeight = 118;
@@ -66,10 +66,10 @@ public static class MissionsScreen
         var close = Button(sheet, "Close", TopRight, new Vector2(58, 58), new Vector2(-20, 24), Palette.Bad, Icon.Close, radius: 29);
 
         var view = sheet.AddChild("List");
-        view.Add(new UiRect { Clip = true }).Set(Vector2.Zero, Vector2.One, Top, new Vector2(-24, -(104 + 14)), new Vector2(0, 104));
+        view.Add(new UiRect { Clip = true }).Set(Vector2.Zero, Vector2.One, Top, new Vector2(-16, -(104 + 14)), new Vector2(0, 104));
         var content = view.AddChild("Content");
         content.Add(new UiRect()).Set(Vector2.Zero, new Vector2(1, 0), Top, Vector2.Zero, Vector2.Zero);
-        content.Add(new ColumnLayout { spacing = 12, padding = 6 });
+        content.Add(new ColumnLayout { spacing = 12, padding = 10 });
         view.Add(new ScrollView { Content = content, WheelStep = 80 });
 
         window.Add(new Animator())
@@ -125,9 +125,9 @@ public static class MissionsScreen
         var claim = Button(o, "Claim", BottomRight, new Vector2(124, 48), new Vector2(-16, -14), Palette.Good, text: "CLAIM", textSize: 24, radius: 24);
         claim.Object.SetActive(false);
 
-        var marker = Rect(o, "Marker", TopRight, new Vector2(30, 30), new Vector2(8, -8), Center);
+        var marker = Rect(o, "Marker", TopRight, new Vector2(26, 26), new Vector2(2, -2), Center);
         marker.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Bad });
-        Text(marker, "Mark", "!", 20, Center, new Vector2(30, 30), Vector2.Zero, Rgba.White, bold: true);
+        Text(marker, "Mark", "!", 18, Center, new Vector2(26, 26), Vector2.Zero, Rgba.White, bold: true);
         marker.SetActive(false);
 
         var mission = o.Add(new Mission
