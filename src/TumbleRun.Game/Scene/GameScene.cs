@@ -74,8 +74,6 @@ public static class GameScene
             new Track("", TrackProperty.LocalRotation, K(0, runEuler.X, runEuler.Y, runEuler.Z))));
         camAnimator.AddState(CameraMove("CameraToCharacter", MenuCameraPosition, runEuler, CharacterCameraPosition, CharacterCameraEuler));
         camAnimator.AddState(CameraMove("CameraToPlay", CharacterCameraPosition, CharacterCameraEuler, MenuCameraPosition, runEuler));
-        var cameraManager = camObj.Add(new CameraManager { player = player, tapToPlay = menus.TapToPlay });
-        refs.Camera = cameraManager;
 
         // The traffic spawner waits, inactive, until a run starts.
         var spawner = world.CreateObject("Spawner");
@@ -112,6 +110,10 @@ public static class GameScene
         player.Add(new Score { scoreText = menus.Distance });
         refs.Game = gh;
         refs.Runner = runner;
+
+        // Added after the runner, so that in each frame the camera follows where it has just run to.
+        var cameraManager = camObj.Add(new CameraManager { player = player, tapToPlay = menus.TapToPlay });
+        refs.Camera = cameraManager;
 
         // The road: the first tile lies under the runner's feet.
         var roadObj = world.CreateObject("RoadCreator");
