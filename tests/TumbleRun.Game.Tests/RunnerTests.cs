@@ -93,7 +93,7 @@ public class RunnerTests
         var cam = gh.cam!;
         var p = runner.Transform.Position;
         var w = cam.ScreenToWorld(new Vector3(540, 700, Vector3.Distance(cam.Transform.Position, p)));
-        Assert.Equal(w.X, p.X, 1);
+        Assert.InRange(p.X, w.X - 0.1f, w.X + 0.1f);
         f.Host.PointerUp();
     }
 
