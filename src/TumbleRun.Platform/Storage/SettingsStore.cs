@@ -1,41 +1,439 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
 namespace TumbleRun.Platform.Storage;
 
 /// <summary>
-/// Small values by key: ints, floats and strings, each with a default when absent. Writes change
-/// memory at once; a store opened on a file writes them through to it.
+/// Small values by key: ints, floats and strings, each with a default when absent. A key holds one
+/// type at a time: setting a float on a key that held an int replaces it, and reading a key with
+/// another type gives the default.
 /// </summary>
+/// <remarks>
+/// Get and Set touch memory only and allocate nothing once a key exists, so the game may call
+/// them every frame. A store opened on a data folder saves to "settings.json" there from a
+/// background writer: it waits a moment for more changes, takes a consistent copy under the
+/// lock and replaces the file atomically. <see cref="Flush"/> saves at once; <see cref="Dispose"/>
+/// saves and stops the writer. Save errors are logged and retried; they never reach the game.
+/// </remarks>
 public sealed class SettingsStore : IDisposable
 {
-    private readonly Dictionary<string, object> _values = new();
+    public const string FileName = "settings.json";
 
-    private SettingsStore() { }
+    /// <summary>How long the writer waits after a change for more changes before it saves.</summary>
+    public static readonly TimeSpan WriteDelay = TimeSpan.FromMilliseconds(150);
+
+    private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(30);
+    private const int MaxFileBytes = 16 * 1024 * 1024;
+
+    private const string IntsSection = "ints";
+    private const string FloatsSection = "floats";
+    private const string StringsSection = "strings";
+
+    // _gate guards the dictionaries and the flags; _fileGate orders whole saves (writer thread
+    // against Flush). Lock order: _fileGate, then _gate.
+    private readonly object _gate = new();
+    private readonly object _fileGate = new();
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+
+    // The copy a save works from; touched only under _fileGate.
+    private readonly List<KeyValuePair<string, int>> _saveInts = new();
+    private readonly List<KeyValuePair<string, float>> _saveFloats = new();
+    private readonly List<KeyValuePair<string, string>> _saveStrings = new();
+
+    private readonly string? _path;
+    private readonly Log? _log;
+    private readonly Thread? _writer;
+    private bool _dirty;
+    private bool _stopping;
+    private bool _disposed;
+
+    private SettingsStore(string? path, Log? log)
+    {
+        _path = path;
+        _log = log;
+        if (path != null)
+        {
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Settings writer" };
+        }
+    }
 
     /// <summary>A store that lives in memory only.</summary>
-    public static SettingsStore InMemory() => new();
+    public static SettingsStore InMemory() => new(null, null);
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    /// <summary>
+    /// Opens "settings.json" in <paramref name="dataFolder"/> (created if missing). A file that
+    /// cannot be read is kept aside under a new name with one log line, and the store starts
+    /// empty; a temporary file left by an interrupted save is removed.
+    /// </summary>
+    public static SettingsStore Open(string dataFolder, Log log)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        ArgumentNullException.ThrowIfNull(log);
+        string folder = Path.GetFullPath(dataFolder);
+        string path = Path.Combine(folder, FileName);
+        var store = new SettingsStore(path, log);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Settings: cannot create the data folder {folder}: {e.GetType().Name}: {e.Message}");
+        }
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        // An interrupted save leaves only the temporary file; the last complete file wins.
+        AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
+        store.Load();
+        store._writer!.Start();
+        AppDomain.CurrentDomain.ProcessExit += store.OnProcessExit;
+        return store;
+    }
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    /// <summary>The file this store saves to; null for a store in memory.</summary>
+    public string? FilePath => _path;
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+    }
 
-    public void SetInt(string key, int value) => _values[key] = value;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _ints.TryGetValue(key, out int v) ? v : defaultValue;
+    }
 
-    public void SetFloat(string key, float value) => _values[key] = value;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate) return _floats.TryGetValue(key, out float v) ? v : defaultValue;
+    }
 
-    public void SetString(string key, string value) => _values[key] = value ?? "";
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return _strings.TryGetValue(key, out string? v) ? v : defaultValue;
+    }
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_ints.TryGetValue(key, out int old) && old == value) return;
+            _ints[key] = value;
+            _floats.Remove(key);
+            _strings.Remove(key);
+            MarkDirty();
+        }
+    }
 
-    public void DeleteAll() => _values.Clear();
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_floats.TryGetValue(key, out float old) &&
+                BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+            _floats[key] = value;
+            _ints.Remove(key);
+            _strings.Remove(key);
+            MarkDirty();
+        }
+    }
 
-    /// <summary>Writes pending changes to the file now.</summary>
-    public void Flush() { }
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= "";
+        lock (_gate)
+        {
+            if (_strings.TryGetValue(key, out string? old) && string.Equals(old, value, StringComparison.Ordinal)) return;
+            _strings[key] = value;
+            _ints.Remove(key);
+            _floats.Remove(key);
+            MarkDirty();
+        }
+    }
 
-    public void Dispose() => Flush();
+    public void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            bool removed = _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
+            if (removed) MarkDirty();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_ints.Count + _floats.Count + _strings.Count == 0) return;
+            _ints.Clear();
+            _floats.Clear();
+            _strings.Clear();
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Writes pending changes to the file now (on the calling thread). A failure is
+    /// logged and the changes stay pending.</summary>
+    public void Flush()
+    {
+        if (_path != null) SavePending();
+    }
+
+    /// <summary>Saves what is pending and stops the writer. Values set afterwards stay in memory
+    /// and are saved only by <see cref="Flush"/>.</summary>
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            if (_writer != null)
+            {
+                AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+                lock (_gate)
+                {
+                    _stopping = true;
+                    Monitor.PulseAll(_gate);
+                }
+                _writer.Join();
+            }
+        }
+        Flush();
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Flush();
+
+    // Called under _gate.
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        if (_writer != null) Monitor.Pulse(_gate);
+    }
+
+    private void WriterLoop()
+    {
+        TimeSpan delay = WriteDelay;
+        while (true)
+        {
+            lock (_gate)
+            {
+                while (!_dirty && !_stopping) Monitor.Wait(_gate);
+                if (_stopping) return;
+                // Let a burst of changes (a coin pickup sets several values) land in one save.
+                // Dispose wakes this early and saves itself.
+                Monitor.Wait(_gate, delay);
+                if (_stopping) return;
+            }
+            bool saved = SavePending();
+            delay = saved ? WriteDelay : NextRetryDelay(delay);
+        }
+    }
+
+    private static TimeSpan NextRetryDelay(TimeSpan delay)
+    {
+        var next = delay < TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : delay * 2;
+        return next > MaxRetryDelay ? MaxRetryDelay : next;
+    }
+
+    /// <summary>Saves a copy of the values if anything changed; false when the save failed.</summary>
+    private bool SavePending()
+    {
+        lock (_fileGate)
+        {
+            lock (_gate)
+            {
+                if (!_dirty) return true;
+                _dirty = false;
+                _saveInts.Clear();
+                _saveFloats.Clear();
+                _saveStrings.Clear();
+                foreach (var pair in _ints) _saveInts.Add(pair);
+                foreach (var pair in _floats) _saveFloats.Add(pair);
+                foreach (var pair in _strings) _saveStrings.Add(pair);
+            }
+            try
+            {
+                AtomicFile.Write(_path!, Serialize());
+                return true;
+            }
+            catch (Exception e)
+            {
+                // Keep the changes pending: the next change, Flush or Dispose tries again.
+                lock (_gate) _dirty = true;
+                WriteLog($"Settings: could not save {FileName}: {e.GetType().Name}: {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    private void WriteLog(string line)
+    {
+        try
+        {
+            _log?.Write(line);
+        }
+        catch (Exception)
+        {
+            // A failing log sink must not take the writer down with it.
+        }
+    }
+
+    // ---- the file ----
+
+    private byte[] Serialize()
+    {
+        _saveInts.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        _saveFloats.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        _saveStrings.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+
+        var buffer = new MemoryStream();
+        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var json = new Utf8JsonWriter(buffer, options))
+        {
+            json.WriteStartObject();
+            json.WriteStartObject(IntsSection);
+            foreach (var pair in _saveInts) json.WriteNumber(pair.Key, pair.Value);
+            json.WriteEndObject();
+            json.WriteStartObject(FloatsSection);
+            foreach (var pair in _saveFloats)
+            {
+                // JSON has no NaN or infinities; they are kept as their names.
+                if (float.IsFinite(pair.Value)) json.WriteNumber(pair.Key, pair.Value);
+                else json.WriteString(pair.Key, NonFiniteName(pair.Value));
+            }
+            json.WriteEndObject();
+            json.WriteStartObject(StringsSection);
+            foreach (var pair in _saveStrings) json.WriteString(pair.Key, pair.Value);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static string NonFiniteName(float value) =>
+        float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
+
+    private static bool TryParseNonFinite(string? text, out float value)
+    {
+        switch (text)
+        {
+            case "NaN": value = float.NaN; return true;
+            case "Infinity": value = float.PositiveInfinity; return true;
+            case "-Infinity": value = float.NegativeInfinity; return true;
+            default: value = 0; return false;
+        }
+    }
+
+    private void Load()
+    {
+        string path = _path!;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+            {
+                stream.Dispose();
+                AtomicFile.MoveAside(path, _log!, $"larger than {MaxFileBytes} bytes");
+                return;
+            }
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.MoveAside(path, _log!, $"{e.GetType().Name}: {e.Message}");
+            return;
+        }
+
+        string? problem = TryParse(bytes);
+        if (problem != null)
+        {
+            _ints.Clear();
+            _floats.Clear();
+            _strings.Clear();
+            AtomicFile.MoveAside(path, _log!, problem);
+        }
+    }
+
+    /// <summary>Fills the dictionaries from the file; returns what is wrong with it, or null.</summary>
+    private string? TryParse(byte[] bytes)
+    {
+        JsonDocument document;
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..]; // a byte order mark from an editor
+        try
+        {
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON: " + e.Message;
+        }
+
+        using (document)
+        {
+            try
+            {
+                var root = document.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) return "expected an object at the top";
+                foreach (var section in root.EnumerateObject())
+                {
+                    if (section.NameEquals(IntsSection) || section.NameEquals(FloatsSection) || section.NameEquals(StringsSection))
+                    {
+                        if (section.Value.ValueKind != JsonValueKind.Object)
+                            return $"\"{section.Name}\" is not an object";
+                    }
+                    else
+                    {
+                        return $"unknown section \"{section.Name}\"";
+                    }
+                    foreach (var entry in section.Value.EnumerateObject())
+                    {
+                        string key = entry.Name;
+                        var value = entry.Value;
+                        switch (section.Name)
+                        {
+                            case IntsSection:
+                                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
+                                    return $"int \"{key}\" is not a whole 32-bit number";
+                                _floats.Remove(key);
+                                _strings.Remove(key);
+                                _ints[key] = i;
+                                break;
+                            case FloatsSection:
+                                float f;
+                                if (value.ValueKind == JsonValueKind.Number ? !value.TryGetSingle(out f)
+                                    : value.ValueKind != JsonValueKind.String || !TryParseNonFinite(value.GetString(), out f))
+                                    return $"float \"{key}\" is not a number";
+                                _ints.Remove(key);
+                                _strings.Remove(key);
+                                _floats[key] = f;
+                                break;
+                            case StringsSection:
+                                if (value.ValueKind != JsonValueKind.String)
+                                    return $"string \"{key}\" is not a string";
+                                string s = value.GetString()!;
+                                _ints.Remove(key);
+                                _floats.Remove(key);
+                                _strings[key] = s;
+                                break;
+                        }
+                    }
+                }
+                return null;
+            }
+            catch (InvalidOperationException e)
+            {
+                // Text that is valid JSON but not valid UTF-16 (a lone surrogate escape).
+                return "unreadable text: " + e.Message;
+            }
+        }
+    }
 }

@@ -1,0 +1,227 @@
+using System.Text;
+using System.Text.Json;
+using TumbleRun.Platform.Storage;
+
+namespace TumbleRun.Platform.Tests.Storage;
+
+public class SettingsStoreTests
+{
+    private static readonly float[] Floats =
+    [
+        0.1f, 1f / 3f, -0f, float.Epsilon, 1.17549435E-38f, float.MaxValue, float.MinValue, 16777215f,
+        123456.79f, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+    ];
+
+    private static readonly string[] Strings = ["", "plain", "quote \" backslash \\ slash /", "line\nbreak\ttab", "Zoë 🏃 ünï", "<b>&amp;</b>"];
+
+    [Fact]
+    public void Values_keep_their_type_and_exact_value_across_a_restart()
+    {
+        using var temp = new TempFolder();
+        using (var store = SettingsStore.Open(temp.Path, new Log()))
+        {
+            for (int i = 0; i < Floats.Length; i++) store.SetFloat($"f{i}", Floats[i]);
+            for (int i = 0; i < Strings.Length; i++) store.SetString($"s{i}", Strings[i]);
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.SetInt("whole float", 3);
+            store.SetFloat("whole float", 3f);   // a key holds one type: the float replaces the int
+            store.SetFloat("now text", 1.5f);
+            store.SetString("now text", "x");
+            store.SetInt("gone", 1);
+            store.DeleteKey("gone");
+        }
+
+        using var reopened = SettingsStore.Open(temp.Path, new Log());
+        for (int i = 0; i < Floats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(Floats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat($"f{i}", 42f)));
+        for (int i = 0; i < Strings.Length; i++) Assert.Equal(Strings[i], reopened.GetString($"s{i}", "default"));
+        Assert.Equal((int.MinValue, int.MaxValue), (reopened.GetInt("min"), reopened.GetInt("max")));
+        Assert.Equal((-1, 3f), (reopened.GetInt("whole float", -1), reopened.GetFloat("whole float", -1)));
+        Assert.Equal((-1f, "x"), (reopened.GetFloat("now text", -1), reopened.GetString("now text")));
+        Assert.False(reopened.HasKey("gone"));
+
+        // The file is plain JSON a person can read.
+        string json = File.ReadAllText(temp.File("settings.json"));
+        Assert.Contains("\"f0\": 0.1,", json);
+        Assert.Contains("Zoë", json);
+    }
+
+    [Fact]
+    public void Reading_a_key_with_another_type_gives_the_default()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("coins", 5);
+        Assert.Equal((9f, "d", 5), (store.GetFloat("coins", 9f), store.GetString("coins", "d"), store.GetInt("coins", 7)));
+        store.SetString("coins", "five");
+        Assert.Equal((7, "five"), (store.GetInt("coins", 7), store.GetString("coins")));
+        store.DeleteAll();
+        Assert.False(store.HasKey("coins"));
+    }
+
+    [Fact]
+    public void Changes_reach_the_file_without_a_flush()
+    {
+        using var temp = new TempFolder();
+        using var store = SettingsStore.Open(temp.Path, new Log());
+        store.SetInt("coins", 120);
+        string path = temp.File("settings.json");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && File.ReadAllText(path).Contains("\"coins\": 120"),
+            TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void Flush_writes_at_once_and_Dispose_saves_what_is_pending()
+    {
+        using var temp = new TempFolder();
+        var store = SettingsStore.Open(temp.Path, new Log());
+        store.SetInt("a", 1);
+        store.Flush();
+        Assert.Equal(1, ReadFile(temp)["ints"].GetProperty("a").GetInt32());
+
+        for (int i = 0; i < 100; i++) store.SetFloat("distance", i);
+        store.DeleteKey("a");
+        store.Dispose(); // well inside the writer's wait
+        var saved = ReadFile(temp);
+        Assert.Equal(99f, saved["floats"].GetProperty("distance").GetSingle());
+        Assert.False(saved["ints"].TryGetProperty("a", out _));
+        Assert.Equal(["settings.json"], temp.Names());
+    }
+
+    private static Dictionary<string, JsonElement> ReadFile(TempFolder temp) =>
+        JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllBytes(temp.File("settings.json")))!;
+
+    private static byte[] TornFile()
+    {
+        using var temp = new TempFolder();
+        using (var store = SettingsStore.Open(temp.Path, new Log()))
+        {
+            store.SetInt("coins", 10);
+            store.SetString("name", "Runner");
+        }
+        byte[] full = File.ReadAllBytes(temp.File("settings.json"));
+        return full[..(full.Length / 2)];
+    }
+
+    public static TheoryData<string, byte[]> BadFiles()
+    {
+        var noise = new byte[300];
+        new Random(7).NextBytes(noise);
+        static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
+        return new()
+        {
+            { "torn in the middle", TornFile() },
+            { "empty", [] },
+            { "random bytes", noise },
+            { "an array at the top", U("[1, 2, 3]") },
+            { "a section that is not an object", U("{\"ints\": [1]}") },
+            { "text in the ints", U("{\"ints\": {\"coins\": \"ten\"}}") },
+            { "a fraction in the ints", U("{\"ints\": {\"coins\": 1.5}}") },
+            { "an int beyond 32 bits", U("{\"ints\": {\"coins\": 4294967296}}") },
+            { "a word in the floats", U("{\"floats\": {\"volume\": \"loud\"}}") },
+            { "an unknown section", U("{\"ints\": {}, \"extra\": {}}") },
+            { "a broken surrogate", U("{\"strings\": {\"name\": \"\\uD800\"}}") },
+            { "nested too deep", U("{\"ints\": {\"a\": {\"b\": {\"c\": {\"d\": 1}}}}}") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string what, byte[] content)
+    {
+        _ = what;
+        using var temp = new TempFolder();
+        File.WriteAllBytes(temp.File("settings.json"), content);
+        var log = new Log();
+        var lines = log.Capture();
+
+        using (var store = SettingsStore.Open(temp.Path, log))
+        {
+            Assert.False(store.HasKey("coins") || store.HasKey("name") || store.HasKey("volume"));
+            var line = Assert.Single(lines.Lines);
+            Assert.StartsWith("settings.json could not be read (", line);
+            Assert.Contains("kept aside as settings.json.bad-", line);
+
+            string aside = Assert.Single(temp.Names());
+            Assert.StartsWith("settings.json.bad-", aside);
+            Assert.Equal(content, File.ReadAllBytes(temp.File(aside)));
+
+            store.SetInt("coins", 3);
+        }
+        using var fresh = SettingsStore.Open(temp.Path, log);
+        Assert.Equal(3, fresh.GetInt("coins"));
+        Assert.Single(lines.Lines);
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_removed_and_the_last_good_file_wins()
+    {
+        using var temp = new TempFolder();
+        using (var store = SettingsStore.Open(temp.Path, new Log())) store.SetInt("coins", 10);
+        File.WriteAllText(temp.File("settings.json.tmp"), "{\"ints\": {\"coins\": 99"); // a save cut off by a crash
+        var log = new Log();
+        var lines = log.Capture();
+
+        using var reopened = SettingsStore.Open(temp.Path, log);
+
+        Assert.Equal(10, reopened.GetInt("coins"));
+        Assert.Equal(["settings.json"], temp.Names());
+        Assert.Empty(lines.Lines);
+    }
+
+    [Fact]
+    public void A_hand_edited_file_with_a_byte_order_mark_and_whole_floats_loads()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), "{ \"floats\": { \"volume\": 1, \"far\": 1e39 }, \"ints\": { \"coins\": 7 } }",
+            new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        using var store = SettingsStore.Open(temp.Path, new Log());
+        Assert.Equal((1f, float.PositiveInfinity, 7), (store.GetFloat("volume"), store.GetFloat("far"), store.GetInt("coins")));
+    }
+
+    [Fact]
+    public void A_failing_save_is_logged_never_thrown_and_retried()
+    {
+        using var temp = new TempFolder();
+        var log = new Log();
+        var lines = log.Capture();
+        using var store = SettingsStore.Open(temp.Path, log);
+        string blocker = temp.File("settings.json.tmp");
+        Directory.CreateDirectory(blocker); // the writer cannot create its temporary file
+
+        store.SetInt("coins", 5); // the background writer fails
+        Assert.True(SpinWait.SpinUntil(() => lines.Lines.Count > 0, TimeSpan.FromSeconds(10)));
+        store.Flush();            // and so does a flush on this thread
+        Assert.All(lines.Lines, l => Assert.StartsWith("Settings: could not save settings.json: ", l));
+        Assert.Equal(5, store.GetInt("coins"));
+
+        Directory.Delete(blocker);
+        store.Flush(); // the change was kept pending
+        Assert.Equal(5, ReadFile(temp)["ints"].GetProperty("coins").GetInt32());
+    }
+
+    [Fact]
+    public void Get_and_Set_on_existing_keys_allocate_nothing()
+    {
+        using var temp = new TempFolder();
+        using var store = SettingsStore.Open(temp.Path, new Log());
+        store.SetFloat("distance", 0);
+        store.SetFloat("coins", 0);
+        store.SetFloat("time", 0);
+        store.SetInt("best", 0);
+        store.SetString("name", "Runner");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0;
+        for (int i = 0; i < 20_000; i++)
+        {
+            store.SetFloat("distance", i * 0.5f);
+            store.SetFloat("coins", i);
+            store.SetFloat("time", i * 0.016f);
+            store.SetInt("best", i);
+            sum += store.GetFloat("distance") + store.GetInt("best") + store.GetString("name").Length;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
+}
