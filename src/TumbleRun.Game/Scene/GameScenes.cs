@@ -8,8 +8,5 @@ public static class GameScenes
 {
     public static IReadOnlyList<Action<World>> All { get; } = new Action<World>[] { Build };
 
-    private static void Build(World world)
-    {
-        // The city, the runner and the menus are built here.
-    }
+    private static void Build(World world) => GameScene.Build(world);
 }

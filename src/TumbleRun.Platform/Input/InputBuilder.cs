@@ -26,6 +26,7 @@ public sealed class InputBuilder
     private int _backspaces;
     private float _scroll;
     private int _touchId;
+    private readonly List<Vector2> _extraFingers = new();
 
     /// <summary>Real seconds since the host began; the host advances it every frame.</summary>
     public double Now => _now;
@@ -80,6 +81,10 @@ public sealed class InputBuilder
 
     public void Scroll(float notches) => _scroll += notches;
 
+    /// <summary>Puts another finger down for the next frame only (a touch screen's second
+    /// finger; the mouse has one). Tests use it for multi-touch rules.</summary>
+    public void AddFinger(Vector2 at) => _extraFingers.Add(at);
+
     /// <summary>Builds this frame's snapshot; <paramref name="realDelta"/> is the real time since
     /// the previous frame.</summary>
     public InputSnapshot Build(float realDelta)
@@ -115,6 +120,10 @@ public sealed class InputBuilder
         }
         else _releasedPending = false;
 
+        for (int i = 0; i < _extraFingers.Count && count < s.TouchArray.Length; i++)
+            s.TouchArray[count++] = new Touch(++_touchId, _extraFingers[i], TouchPhase.Began, 0f);
+        _extraFingers.Clear();
+
         s.TouchCountValue = count;
         s.PointerPosition = _pointer;
         s.PrimaryHeld = _held || (began && !_held);
@@ -141,7 +150,7 @@ public sealed class InputBuilder
     private static InputSnapshot NewSnapshot()
     {
         var s = new InputSnapshot();
-        s.TouchArray = new Touch[1];
+        s.TouchArray = new Touch[4];
         return s;
     }
 

@@ -6,24 +6,113 @@ namespace TumbleRun.Platform.Physics;
 /// <summary>
 /// A body moved by the physics: mass, gravity, impulses and torques. Without one, a collider is
 /// static — or kinematic when code moves its object — and is never moved by the physics.
+/// The colliders of a body are those on its object and below it whose nearest body this is, so
+/// a body with colliders on child objects is one compound body.
 /// </summary>
 public sealed class RigidBody : Component
 {
-    public float Mass { get; set; } = 1f;
-    public bool UseGravity { get; set; } = true;
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private float _linearDamping = 0.05f;
+    private float _angularDamping = 0.05f;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    internal BodyEntry? Entry;
+    /// <summary>Torque waiting for the next physics step.</summary>
+    internal Vector3 PendingTorque;
+
+    /// <summary>Mass in kg; values that are not positive count as a tiny mass.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = value; Entry?.SettingsChanged(); }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; Entry?.SettingsChanged(); }
+    }
+
     /// <summary>Moved by code, not by forces; still pushes and reports contacts.</summary>
-    public bool IsKinematic { get; set; }
-    public float LinearDamping { get; set; } = 0.05f;
-    public float AngularDamping { get; set; } = 0.05f;
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set { if (_isKinematic == value) return; _isKinematic = value; Entry?.SettingsChanged(); }
+    }
 
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
+    /// <summary>Share of the linear velocity lost per second (0 keeps it all).</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { _linearDamping = value; Entry?.SettingsChanged(); }
+    }
 
-    /// <summary>An instant change of momentum (kg·m/s), applied at once.</summary>
-    public void AddImpulse(Vector3 impulse) { }
+    /// <summary>Share of the angular velocity lost per second (0 keeps it all).</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set { _angularDamping = value; Entry?.SettingsChanged(); }
+    }
 
-    /// <summary>A torque (N·m) that acts during the next physics step only.</summary>
-    public void AddTorque(Vector3 torque) { }
+    /// <summary>World velocity in m/s.</summary>
+    public Vector3 Velocity
+    {
+        get => Entry?.Body is { } b ? JitterMath.ToVector(b.Velocity) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Entry?.Body is { } b) b.Velocity = JitterMath.ToJ(value);
+        }
+    }
+
+    /// <summary>World angular velocity in rad/s.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Entry?.Body is { } b ? JitterMath.ToVector(b.AngularVelocity) : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Entry?.Body is { } b) b.AngularVelocity = JitterMath.ToJ(value);
+        }
+    }
+
+    /// <summary>The mass the simulation uses.</summary>
+    internal float EffectiveMass => _mass > 1e-4f && float.IsFinite(_mass) ? _mass : 1e-4f;
+
+    /// <summary>An instant change of momentum (kg·m/s), applied at once. Ignored by a kinematic body.</summary>
+    public void AddImpulse(Vector3 impulse)
+    {
+        if (_isKinematic || !IsFinite(impulse)) return;
+        if (Entry?.Body is { } b)
+        {
+            var j = JitterMath.ToJ(impulse);
+            b.ApplyImpulse(j);
+            _velocity = JitterMath.ToVector(b.Velocity);
+        }
+        else _velocity += impulse / EffectiveMass;
+    }
+
+    /// <summary>A torque (N·m) that acts during the next physics step only. Ignored by a kinematic body.</summary>
+    public void AddTorque(Vector3 torque)
+    {
+        if (_isKinematic || !IsFinite(torque)) return;
+        PendingTorque += torque;
+    }
+
+    /// <summary>Velocities kept while the body has no simulated counterpart.</summary>
+    internal void StoreVelocities(Vector3 linear, Vector3 angular)
+    {
+        _velocity = linear;
+        _angularVelocity = angular;
+    }
+
+    internal Vector3 StoredVelocity => _velocity;
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal protected override void Attached() => World.Physics.Add(this);
     internal protected override void Removed() => World.Physics.Remove(this);
@@ -33,11 +122,70 @@ public sealed class RigidBody : Component
 /// what enters it and never pushes.</summary>
 public abstract class Collider : Component
 {
+    private Vector3 _center;
+    private float _friction = 0.6f;
+    private float _restitution = 0.1f;
+
+    /// <summary>Registration order, for sorting contacts so that runs repeat.</summary>
+    internal int Serial;
+    internal BodyEntry? Entry;
+    internal ColliderShape? Shape;
+    /// <summary>Size, offset or material changed since the shape was built.</summary>
+    internal bool ShapeDirty = true;
+    internal int SyncedVersion = int.MinValue;
+    internal bool BuiltActive;
+    internal Vector3 BuiltScale;
+    internal Vector3 BuiltOffset;
+    internal Quaternion BuiltRotation;
+    internal bool IsGone;
+
     public bool IsTrigger { get; set; }
+
     /// <summary>Offset of the shape from the object's origin, in the object's local units.</summary>
-    public Vector3 Center { get; set; }
-    public float Friction { get; set; } = 0.6f;
-    public float Restitution { get; set; } = 0.1f;
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeDirty = true; }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = value; ShapeDirty = true; }
+    }
+
+    /// <summary>Bounciness from 0 (none) to 1.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set { _restitution = value; ShapeDirty = true; }
+    }
+
+    /// <summary>The body this collider moves with, or null when it is static or kinematic
+    /// without one.</summary>
+    public RigidBody? AttachedBody => Entry?.Rigid;
+
+    /// <summary>The shape's box in world space as of the last physics step; false before the
+    /// collider took part in one, or while it takes no part.</summary>
+    public bool TryGetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        if (Shape == null || Entry?.Body == null || !BuiltActive)
+        {
+            min = max = default;
+            return false;
+        }
+        var box = Shape.WorldBoundingBox;
+        min = JitterMath.ToVector(box.Min);
+        max = JitterMath.ToVector(box.Max);
+        return true;
+    }
+
+    /// <summary>The simulation shape for this collider at a world scale.</summary>
+    internal abstract Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale);
+
+    protected void MarkShapeDirty() => ShapeDirty = true;
+
+    internal static float Extent(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-4f ? MathF.Abs(v) : 1e-4f;
 
     internal protected override void Attached() => World.Physics.Add(this);
     internal protected override void Removed() => World.Physics.Remove(this);
@@ -45,20 +193,63 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
+    private Vector3 _size = Vector3.One;
+
     /// <summary>Full size of the box in local units.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; MarkShapeDirty(); }
+    }
+
+    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale) =>
+        new Jitter2.Collision.Shapes.BoxShape(Extent(_size.X * scale.X), Extent(_size.Y * scale.Y), Extent(_size.Z * scale.Z));
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; MarkShapeDirty(); }
+    }
+
+    /// <summary>A sphere stays round: it takes the largest axis of the scale.</summary>
+    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale)
+    {
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return new Jitter2.Collision.Shapes.SphereShape(Extent(_radius * s));
+    }
 }
 
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; MarkShapeDirty(); }
+    }
+
     /// <summary>Full height along the local y axis, end caps included.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height
+    {
+        get => _height;
+        set { _height = value; MarkShapeDirty(); }
+    }
+
+    /// <summary>The radius follows the larger of the x and z scales, the height the y scale; a
+    /// height below two radii leaves a sphere.</summary>
+    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale)
+    {
+        float r = Extent(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        float h = float.IsFinite(_height) ? MathF.Abs(_height * scale.Y) : 0f;
+        return new Jitter2.Collision.Shapes.CapsuleShape(r, MathF.Max(0f, h - 2f * r));
+    }
 }
 
 /// <summary>Where two colliders touch: a point in the world and the normal there.</summary>
@@ -80,6 +271,9 @@ public sealed class Collision
     public SceneObject Other { get; }
     public Collider OtherCollider { get; }
     public Collider ThisCollider { get; }
+    /// <summary>The body the other collider moves with (a car whose cabin hit, say), or null
+    /// for a collider without one.</summary>
+    public RigidBody? OtherBody => OtherCollider.AttachedBody;
     public IReadOnlyList<ContactPoint> Contacts { get; }
     public ContactPoint GetContact(int index) => Contacts[index];
 }
@@ -92,6 +286,14 @@ public sealed class Collision
 public sealed class Area2D : Component
 {
     public Vector2[] Points { get; set; } = Array.Empty<Vector2>();
+
+    /// <summary>Registration order, for a repeatable order of reports.</summary>
+    internal int Serial;
+    internal bool IsGone;
+    /// <summary>The points in screen space as of the last physics step.</summary>
+    internal Vector2[] WorldPoints = Array.Empty<Vector2>();
+    internal int WorldCount;
+    internal Vector2 Min, Max;
 
     internal protected override void Attached() => World.Physics.Add(this);
     internal protected override void Removed() => World.Physics.Remove(this);

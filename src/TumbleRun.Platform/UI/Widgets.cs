@@ -54,11 +54,24 @@ public sealed class UiRect : Component
     /// <summary>Children are clipped to this rectangle when drawn and hit.</summary>
     public bool Clip { get; set; }
 
+    // The parent rectangle the local position was last placed against. When the parent's
+    // rectangle changes (the view's aspect, a resized panel), the layout pass moves the local
+    // position so that the anchored position stays what it was.
+    private RectF _placedIn;
+    private bool _placed;
+
     /// <summary>The pivot's position relative to the anchor point.</summary>
     public Vector2 AnchoredPosition
     {
         get { var p = Transform.LocalPosition; return new Vector2(p.X, p.Y) - AnchorReference(); }
-        set { var a = AnchorReference() + value; Transform.LocalPosition = new Vector3(a.X, a.Y, Transform.LocalPosition.Z); }
+        set
+        {
+            var parent = ParentRect();
+            var a = AnchorReference(parent) + value;
+            Transform.LocalPosition = new Vector3(a.X, a.Y, Transform.LocalPosition.Z);
+            _placedIn = parent;
+            _placed = true;
+        }
     }
 
     /// <summary>The rectangle in the object's own local units (the pivot at 0,0).</summary>
@@ -81,17 +94,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The rectangle in window pixels (ignores rotation).</summary>
-    public RectF ScreenRect
-    {
-        get
-        {
-            var r = LocalRect;
-            var m = Transform.LocalToWorld;
-            var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
-            var b = Vector3.Transform(new Vector3(r.X + r.Width, r.Y + r.Height, 0), m);
-            return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-        }
-    }
+    public RectF ScreenRect => ToScreen(LocalRect);
 
     /// <summary>Places the widget: anchors, pivot, size and anchored position in one call.</summary>
     public UiRect Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition)
@@ -113,13 +116,58 @@ public sealed class UiRect : Component
         return new RectF(0, 0, 0, 0);
     }
 
-    private Vector2 AnchorReference()
+    private Vector2 AnchorReference() => AnchorReference(ParentRect());
+
+    private Vector2 AnchorReference(in RectF p)
     {
-        var p = ParentRect();
         var min = p.Min + p.Size * AnchorMin;
         var max = p.Min + p.Size * AnchorMax;
         return min + (max - min) * Pivot;
     }
+
+    /// <summary>This rectangle in its own local units, inside a parent rectangle.</summary>
+    internal RectF LocalRectIn(in RectF parent)
+    {
+        var size = parent.Size * (AnchorMax - AnchorMin) + SizeDelta;
+        return new RectF(-size.X * Pivot.X, -size.Y * Pivot.Y, size.X, size.Y);
+    }
+
+    /// <summary>A local rectangle of this object in window pixels.</summary>
+    internal RectF ToScreen(in RectF r)
+    {
+        var m = Transform.LocalToWorld;
+        var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        var b = Vector3.Transform(new Vector3(r.X + r.Width, r.Y + r.Height, 0), m);
+        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>The local position now counts as placed against the current parent (after a
+    /// change of parent, when the transform was moved to keep its world pose).</summary>
+    internal void Replaced()
+    {
+        _placedIn = ParentRect();
+        _placed = true;
+    }
+
+    /// <summary>Keeps the anchored position when the parent's rectangle has changed since the
+    /// local position was placed: the local position follows the anchors.</summary>
+    internal void FollowParent(in RectF parent)
+    {
+        if (!_placed)
+        {
+            _placedIn = parent;
+            _placed = true;
+            return;
+        }
+        if (_placedIn == parent) return;
+        var p = Transform.LocalPosition;
+        var anchored = new Vector2(p.X, p.Y) - AnchorReference(_placedIn);
+        var a = AnchorReference(parent) + anchored;
+        Transform.LocalPosition = new Vector3(a.X, a.Y, p.Z);
+        _placedIn = parent;
+    }
+
+    internal protected override void Attached() => Replaced();
 }
 
 /// <summary>Fades and blocks a whole widget subtree.</summary>
@@ -183,8 +231,11 @@ public sealed class Button : Component
     public Rgba PressedTint { get; set; } = Rgba.Hex(0xC8C8C8);
     public Rgba DisabledTint { get; set; } = Rgba.Hex(0x9A9A9A, 200);
 
-    /// <summary>Held down by the pointer right now.</summary>
+    /// <summary>Held down by the pointer right now (and the pointer is still over it).</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>The tint its <see cref="TargetImage"/> shows now: disabled, pressed or none.</summary>
+    public Rgba CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : Rgba.White;
 
     /// <summary>Clicks so far (tests and tools).</summary>
     public int ClickCount { get; private set; }
@@ -248,10 +299,15 @@ public sealed class Slider : Widget
     public float CornerRadius { get; set; } = 10f;
 }
 
-/// <summary>A single-line text field: focus it with a press, type into it, erase with backspace.</summary>
+/// <summary>
+/// A single-line text field: a press focuses it, typed characters go into it (control characters
+/// are ignored), each backspace erases the last character, Enter ends the editing. Text is cut to
+/// <see cref="CharacterLimit"/> UTF-16 units, never in the middle of a surrogate pair.
+/// </summary>
 public sealed class InputField : Widget
 {
     private string _text = "";
+    private bool _focused;
 
     public string Text
     {
@@ -259,7 +315,12 @@ public sealed class InputField : Widget
         set
         {
             value ??= "";
-            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            if (CharacterLimit > 0 && value.Length > CharacterLimit)
+            {
+                int cut = CharacterLimit;
+                if (char.IsHighSurrogate(value[cut - 1])) cut--;
+                value = value[..cut];
+            }
             _text = value;
         }
     }
@@ -269,7 +330,42 @@ public sealed class InputField : Widget
 
     public string Placeholder { get; set; } = "";
 
-    public bool Focused { get; set; }
+    /// <summary>Receives typed characters. Setting it moves the focus here (or away).</summary>
+    public bool Focused
+    {
+        get => _focused;
+        set
+        {
+            if (Object == null) { _focused = value; return; }
+            if (value) World.Ui.Focus(this);
+            else if (_focused) World.Ui.Focus(null);
+        }
+    }
+
+    internal void SetFocusedFlag(bool focused) => _focused = focused;
+
+    /// <summary>Enter was pressed while the field had focus; the text is passed along.</summary>
+    public event Action<string>? Submitted;
+
+    internal void Submit()
+    {
+        try { Submitted?.Invoke(_text); }
+        catch (Exception e)
+        {
+            World.Log.Write($"Error in a submit of '{Object.Name}': {e.GetType().Name}: {e.Message}");
+            if (World.RethrowErrors) throw;
+        }
+    }
+
+    internal protected override void Attached()
+    {
+        if (_focused) World.Ui.Focus(this);
+    }
+
+    internal protected override void Removed()
+    {
+        if (_focused) World.Ui.Focus(null);
+    }
 
     public float FontSize { get; set; } = 30f;
 
@@ -294,24 +390,78 @@ public sealed class RadialRing : Widget
     /// <summary>Ring thickness as a fraction of its radius.</summary>
     public float Thickness { get; set; } = 0.22f;
 
+    /// <summary>Takes the current value: fill = value ÷ maximum, clamped to 0..1. A maximum of 0
+    /// draws a full ring (for any value that is not negative); a value that is not a number, an
+    /// empty one.</summary>
     public void Redraw()
     {
-        float f = Value / Maximum;
-        if (float.IsNaN(f)) f = Maximum == 0 && Value != 0 ? (Value > 0 ? 1f : 0f) : 0f;
-        Fill = Math.Clamp(f, 0f, 1f);
+        float f;
+        if (float.IsNaN(Value)) f = 0f;
+        else if (Maximum == 0) f = Value < 0 ? 0f : 1f;
+        else f = Value / Maximum;
+        Fill = float.IsNaN(f) ? 0f : Math.Clamp(f, 0f, 1f);
     }
 }
 
-/// <summary>A clipped area whose <see cref="Content"/> child is dragged or wheeled vertically.</summary>
+/// <summary>
+/// A clipped area whose <see cref="Content"/> child is dragged or wheeled vertically. The area
+/// takes the pointer. Scrolling moves the content up by the offset from where the scene placed
+/// it; give the scroll view's rectangle <see cref="UiRect.Clip"/> so what is scrolled out is
+/// neither drawn nor hit.
+/// </summary>
 public sealed class ScrollView : Component
 {
+    private float _offset;
+
     public SceneObject? Content { get; set; }
 
-    /// <summary>How far the content is scrolled, in canvas units from the top.</summary>
-    public float Offset { get; set; }
+    /// <summary>How far the content is scrolled, in canvas units from the top, kept within
+    /// 0..<see cref="MaxOffset"/> by the layout pass.</summary>
+    public float Offset
+    {
+        get => _offset;
+        set => _offset = float.IsNaN(value) ? 0f : value;
+    }
 
-    /// <summary>Height of the content; the scroll range is content height − view height.</summary>
+    /// <summary>Height of the content; 0 takes the height of the content's rectangle. The scroll
+    /// range is content height − view height.</summary>
     public float ContentHeight { get; set; }
 
+    /// <summary>Canvas units per wheel notch.</summary>
     public float WheelStep { get; set; } = 60f;
+
+    /// <summary>The offset the content has been moved by so far.</summary>
+    internal float AppliedOffset;
+
+    /// <summary>The largest offset: content height − view height, or 0.</summary>
+    public float MaxOffset
+    {
+        get
+        {
+            float content = ContentHeight;
+            if (content <= 0 && Content != null && Content.GetComponent<UiRect>() is { } cr) content = cr.Size.Y;
+            float view = GetComponent<UiRect>()?.Size.Y ?? 0f;
+            return MathF.Max(0f, content - view);
+        }
+    }
+
+    /// <summary>Keeps the offset in range and moves the content to match it.</summary>
+    internal void Apply()
+    {
+        float max = MaxOffset;
+        if (_offset > max) _offset = max;
+        if (_offset < 0) _offset = 0;
+        if (_offset == AppliedOffset) return;
+        var content = Content;
+        if (content == null || content.IsRemoved) { AppliedOffset = _offset; return; }
+        float delta = _offset - AppliedOffset;
+        AppliedOffset = _offset;
+        var rect = content.GetComponent<UiRect>();
+        if (rect != null) rect.AnchoredPosition -= new Vector2(0, delta);
+        else
+        {
+            var p = content.Transform.LocalPosition;
+            content.Transform.LocalPosition = new Vector3(p.X, p.Y - delta, p.Z);
+        }
+    }
 }

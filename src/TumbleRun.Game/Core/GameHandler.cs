@@ -1,0 +1,265 @@
+using System.Numerics;
+using TumbleRun.Game.Economy;
+using TumbleRun.Game.Progression;
+using TumbleRun.Platform;
+using TumbleRun.Platform.Animation;
+using TumbleRun.Platform.Graphics;
+using TumbleRun.Platform.Input;
+using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.UI;
+
+namespace TumbleRun.Game.Core;
+
+/// <summary>
+/// The game controller on the player object: the wallet (money, gems, power) with its counters
+/// and saved keys, the start of a run, the menu slides, the reward fly-out, and the shared
+/// pieces of the scene other behaviours reach through it.
+/// </summary>
+public sealed class GameHandler : Behaviour
+{
+    public SceneObject? playerCharacter;
+    public SceneObject? mainMenu;
+    public SceneObject? topPanel;
+    public SceneObject? topRightPanel;
+    public Camera? cam;
+    public Template[] carHitParticles = Array.Empty<Template>();
+    public Template? footPrintParticle;
+    public Template? carBoomParticle;
+    public SceneObject? spawner;
+    public SceneObject? tapToPlayButton;
+    public float money;
+    public float gems;
+    public float power;
+    public MissionHandler? missions;
+    public Label? coinsText;
+    public Label? gemsText;
+    public Label? powerText;
+    public Label? usernameText;
+    public SceneObject? content;
+    public Template[] boostTemplates = Array.Empty<Template>();
+    public PowerUpUIHandler? ciotkaBoostUI;
+    public PowerUpUIHandler? doubleCoinsBoostUI;
+    public PowerUpUIHandler? slowMoBoostUI;
+    public PowerUpUIHandler? magnetBoostUI;
+    public float slowTimer;
+    public float doubleCoinsTimer;
+    public bool doubleCoins;
+    public float ciotkaBoostTimer;
+    public bool ciotkaBoost;
+    public WheelOfFortune? wof;
+    public RevenueParticles? rp;
+    public float magnetBoostTimer;
+    public float slowTimerMax;
+    public float doubleCoinsTimerMax;
+    public float ciotkaBoostTimerMax;
+    public float magnetBoostTimerMax;
+    private Vector2 lastClick;
+    public int boosts;
+
+    /// <summary>The pointer position seen at the last double-tap check.</summary>
+    public Vector2 LastClick => lastClick;
+
+    private Player? _runner;
+
+    private Player? Runner => _runner ??= GetComponent<Player>();
+
+    protected override void OnStart()
+    {
+        money = Settings.GetFloat("_money", 0);
+        gems = Settings.GetFloat("_gems", 0);
+        power = Settings.GetFloat("_power", 0);
+        SetUI();
+    }
+
+    /// <summary>
+    /// Every frame, in the menus and after a fail too: the double tap, then the four boost
+    /// timers, each counted down in real time with its HUD ring.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        var runner = Runner;
+        if (runner != null && runner.Enabled && IsDoubleTap() && power >= 3)
+        {
+            power -= 3;
+            SetUI();
+            ciotkaBoostTimer += 15;
+            MissionProgress.Bump(this, missionToDo.DoubleClickPowerUp);
+        }
+
+        // Slow motion.
+        if (slowTimer > 0)
+        {
+            Clock.TimeScale = 0.5f;
+            slowTimer -= RealDelta();
+            StepRing(ref slowMoBoostUI, 0, slowTimer, slowTimerMax);
+        }
+        else
+        {
+            Clock.TimeScale = 1f;
+            DropRing(ref slowMoBoostUI);
+        }
+
+        // Double coins.
+        if (doubleCoinsTimer > 0)
+        {
+            doubleCoins = true;
+            doubleCoinsTimer -= RealDelta();
+            StepRing(ref doubleCoinsBoostUI, 1, doubleCoinsTimer, doubleCoinsTimerMax);
+        }
+        else
+        {
+            doubleCoins = false;
+            DropRing(ref doubleCoinsBoostUI);
+        }
+
+        // Giant mode: the whole player object, colliders included, at 2.5 times its size.
+        if (ciotkaBoostTimer > 0)
+        {
+            Transform.LocalScale = new Vector3(2.5f, 2.5f, 2.5f);
+            ciotkaBoost = true;
+            ciotkaBoostTimer -= RealDelta();
+            StepRing(ref ciotkaBoostUI, 2, ciotkaBoostTimer, ciotkaBoostTimerMax);
+        }
+        else
+        {
+            Transform.LocalScale = Vector3.One;
+            ciotkaBoost = false;
+            DropRing(ref ciotkaBoostUI);
+        }
+
+        // Magnet: the coins read its timer.
+        if (magnetBoostTimer > 0)
+        {
+            magnetBoostTimer -= RealDelta();
+            StepRing(ref magnetBoostUI, 3, magnetBoostTimer, magnetBoostTimerMax);
+        }
+        else DropRing(ref magnetBoostUI);
+    }
+
+    /// <summary>The frame's real duration: the scaled frame time divided by the time scale.</summary>
+    private float RealDelta() => Clock.DeltaTime / Clock.TimeScale;
+
+    /// <summary>A running boost's ring: cloned on its first frame, written from the next.</summary>
+    private void StepRing(ref PowerUpUIHandler? ring, int templateIndex, float timer, float max)
+    {
+        if (!ring.Exists())
+        {
+            if (templateIndex < boostTemplates.Length)
+                ring = Clone(boostTemplates[templateIndex], content).GetComponent<PowerUpUIHandler>();
+            return;
+        }
+        // The label changes once a second; its text is only built then.
+        int seconds = NumberText.RoundToInt(timer);
+        if (ring!.timer != null && seconds != ring.ShownSeconds)
+        {
+            ring.ShownSeconds = seconds;
+            ring.timer.Text = RingText(timer);
+        }
+        if (ring.rs != null)
+        {
+            ring.rs.Value = 100 * timer / max;
+            ring.rs.Redraw();
+        }
+    }
+
+    /// <summary>Seconds left, rounded half to even, with "s" (14.5 → "14s").</summary>
+    public static string RingText(float timer) => NumberText.Float(NumberText.RoundHalfEven(timer)) + "s";
+
+    private void DropRing(ref PowerUpUIHandler? ring)
+    {
+        if (ring == null) return;
+        if (ring.Exists()) Destroy(ring.Object);
+        ring = null;
+    }
+
+    /// <summary>
+    /// A second tap: exactly one touch, begun this frame, within 150 pixels of the pointer's
+    /// place at the last check, and begun less than 0.9 s after the previous touch.
+    /// </summary>
+    public bool IsDoubleTap()
+    {
+        var pointer = Input.PointerPosition;
+        float d = Vector2.Distance(lastClick, pointer);
+        bool result = false;
+        if (Input.TouchCount == 1)
+        {
+            var touch = Input.GetTouch(0);
+            result = touch.Phase == TouchPhase.Began && d < 150 && touch.DeltaTime > 0 && touch.DeltaTime < 0.9f;
+        }
+        lastClick = pointer;
+        return result;
+    }
+
+    /// <summary>Redraws the three counters and the name, then saves the wallet.</summary>
+    public void SetUI()
+    {
+        if (coinsText != null) coinsText.Text = NumberText.Float(money);
+        if (gemsText != null) gemsText.Text = NumberText.Float(gems);
+        if (powerText != null) powerText.Text = NumberText.Float(power);
+        if (usernameText != null) usernameText.Text = Settings.GetString("username", "");
+        Settings.SetFloat("_money", money);
+        Settings.SetFloat("_gems", gems);
+        Settings.SetFloat("_power", power);
+    }
+
+    /// <summary>Starts a run; bound to the tap-to-play control.</summary>
+    public void StartGame()
+    {
+        tapToPlayButton?.SetActive(false);
+        slowTimer = 0;
+        doubleCoinsTimer = 0;
+        ciotkaBoostTimer = 0;
+        doubleCoins = false;
+        var runner = GetComponent<Player>();
+        if (runner != null) runner.Enabled = true;
+        spawner?.SetActive(true);
+        var camAnimator = cam?.GetComponent<Animator>();
+        if (camAnimator != null) camAnimator.Enabled = false;
+        In();
+    }
+
+    /// <summary>The same resets as the start of a run, for the scene's own controls.</summary>
+    public void Res()
+    {
+        slowTimer = 0;
+        doubleCoinsTimer = 0;
+        ciotkaBoostTimer = 0;
+        doubleCoins = false;
+    }
+
+    /// <summary>The menus slide away for play.</summary>
+    public void In()
+    {
+        mainMenu?.GetComponent<Animator>()?.Play("start");
+        topPanel?.GetComponent<Animator>()?.Play("topOut");
+        topRightPanel?.GetComponent<Animator>()?.Play("topRightOut");
+    }
+
+    /// <summary>The main menu and the top bar come back.</summary>
+    public void Out()
+    {
+        mainMenu?.GetComponent<Animator>()?.Play("play");
+        topPanel?.GetComponent<Animator>()?.Play("topIn");
+    }
+
+    public void GetMoney(int amount)
+    {
+        rp?.Spawn();
+        money += amount;
+        SetUI();
+    }
+
+    public void GetGems(int amount)
+    {
+        rp?.SpawnGems();
+        gems += amount;
+        SetUI();
+    }
+
+    public void GetPower(int amount)
+    {
+        rp?.SpawnPower();
+        power += amount;
+        SetUI();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Numerics;
+using TumbleRun.Game.Progression;
+using TumbleRun.Platform;
+using TumbleRun.Platform.Animation;
+using TumbleRun.Platform.Graphics;
+using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Timing;
+
+namespace TumbleRun.Game.Core;
+
+/// <summary>
+/// The runner: runs up the road at a speed that grows with the distance, steers towards the
+/// finger, drops footprints, and stops when a car gets it.
+/// </summary>
+public sealed class Player : Behaviour
+{
+    /// <summary>The run's distance is the runner's z plus this.</summary>
+    public const float DistanceOffset = 3.84f;
+
+    public float mainSpeed;
+    public float speed = 10;
+    public Camera? screenCamera;
+    public float distance = DistanceOffset;
+    public SceneObject? footPrint;
+    public FailedHandler? fh;
+    public bool isAlive = true;
+    public float timeToNextStep = 0.05f;
+    private float _time;
+    public bool continued;
+
+    private GameHandler? _gh;
+    private readonly List<SceneObject> _cars = new();
+
+    private GameHandler? Gh => _gh ??= GetComponent<GameHandler>();
+
+    protected override void OnStart()
+    {
+        playAnim("Run02");
+        mainSpeed = speed;
+    }
+
+    protected override void OnFrame()
+    {
+        distance = Transform.Position.Z + DistanceOffset;
+        float realDelta = Clock.TimeScale > 0 ? Clock.DeltaTime / Clock.TimeScale : 0f;
+        Transform.Translate(new Vector3(0, 0, speed * realDelta));
+        Movement();
+        speed = mainSpeed + distance / 100f;
+        footParticles();
+    }
+
+    /// <summary>Steers towards the finger's line while it is down.</summary>
+    public void Movement()
+    {
+        if (!Input.PrimaryHeld || screenCamera == null) return;
+        var pointer = Input.PointerPosition;
+        var here = Transform.Position;
+        float depth = Vector3.Distance(screenCamera.Transform.Position, here);
+        var w = screenCamera.ScreenToWorld(new Vector3(pointer.X, pointer.Y, depth));
+        var goal = new Vector3(w.X, here.Y, here.Z);
+        Transform.Position = MoveTowards(here, goal, speed * 5 * Clock.DeltaTime);
+    }
+
+    /// <summary>Drops a footprint every <see cref="timeToNextStep"/> seconds of game time.</summary>
+    public void footParticles()
+    {
+        if (_time > 0)
+        {
+            _time -= Clock.DeltaTime;
+            return;
+        }
+        var template = Gh?.footPrintParticle;
+        if (template != null && footPrint != null)
+            Clone(template, footPrint.Transform.Position, Euler.ToQuaternion(60, 0, 0));
+        _time = timeToNextStep;
+    }
+
+    public void playAnim(string name) => Gh?.playerCharacter?.GetComponent<Animator>()?.Play(name);
+
+    /// <summary>A car got the runner: stop, stop the traffic, and open the fail screen shortly.</summary>
+    public void fail()
+    {
+        StartRoutine(delay());
+        Enabled = false;
+        Gh?.spawner?.SetActive(false);
+        if (fh != null) fh.score = distance;
+        isAlive = false;
+    }
+
+    public IEnumerator delay()
+    {
+        yield return Wait.Seconds(0.8f);
+        fh?.SetUI(NumberText.Floor(distance));
+        continued = true;
+    }
+
+    /// <summary>Resumes the run after a paid continue.</summary>
+    public void continueRun()
+    {
+        fh?.Out();
+        forceClear();
+        playAnim("Run02");
+        Gh?.spawner?.SetActive(true);
+        isAlive = true;
+    }
+
+    /// <summary>Blows up every car on the road.</summary>
+    public void forceClear()
+    {
+        World.FindAllWithTag("Car", _cars);
+        foreach (var car in _cars)
+        {
+            var boom = Gh?.carBoomParticle;
+            if (boom != null) Clone(boom, car.Transform.Position, Euler.ToQuaternion(60, 0, 0));
+            Destroy(car);
+        }
+        _cars.Clear();
+    }
+
+    internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len <= maxStep || len == 0) return to;
+        return from + d / len * maxStep;
+    }
+}

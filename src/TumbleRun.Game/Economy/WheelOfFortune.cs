@@ -1,0 +1,9 @@
+using TumbleRun.Platform.Scene;
+
+namespace TumbleRun.Game.Economy;
+
+/// <summary>The wheel of fortune and its spins.</summary>
+public sealed class WheelOfFortune : Behaviour
+{
+    public int spins;
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace TumbleRun.Game.Scene;
+
+/// <summary>
+/// The numbers that shape a run. The road climbs at 30°: a tile is 23.09 units long on the slope,
+/// 20 along z, so the stream keeps 10 tiles (about 170 units) laid ahead and recycles a tile once
+/// it is 40 behind. Building pairs step 9.5 along z: twice that is under one road tile, so a
+/// building's own cleanup (one tile behind) never takes a building the stream still holds.
+/// </summary>
+public static class Tuning
+{
+    public const float Slope = 30f;
+    public static readonly float SlopeTan = MathF.Tan(Slope * MathF.PI / 180f);
+
+    public const float TileZ = 20f;
+    public static readonly Vector3 TileV = new(0, TileZ * SlopeTan, TileZ);
+    public static readonly float TileLength = TileZ / MathF.Cos(Slope * MathF.PI / 180f);
+
+    public const float BuildingStepZ = 9.5f;
+    public static readonly Vector3 TileUrbanV = new(0, BuildingStepZ * SlopeTan, BuildingStepZ);
+
+    /// <summary>How far below the road plane (along its normal) the building origins lie: the
+    /// first pair's base is (−14.29, −19.24), and the stream steps parallel to the road.</summary>
+    public static readonly float BuildingSink =
+        -(-14.29f * MathF.Cos(Slope * MathF.PI / 180f) - -19.24f * MathF.Sin(Slope * MathF.PI / 180f));
+
+    public const float RoadHalfWidth = 3.6f;
+    public const float PavementWidth = 2.6f;
+    public const float PavementHeight = 0.18f;
+
+    public const float RunnerSpeed = 10f;
+    public const float FootstepInterval = 0.09f;
+
+    /// <summary>The camera rides 17 behind and 0.7 above the runner, pitched a little down the slope.</summary>
+    public static readonly Vector3 RunCameraEuler = new(-6f, 0, 0);
+    public const float CameraFov = 62f;
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using TumbleRun.Game.Core;
+using TumbleRun.Platform;
+using TumbleRun.Platform.Animation;
+using TumbleRun.Platform.Graphics;
+using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.UI;
+using static TumbleRun.Game.Scene.Ui.Anim;
+using static TumbleRun.Game.Scene.Ui.Ui;
+
+namespace TumbleRun.Game.Scene.Ui;
+
+/// <summary>The widgets of the menus and the run's HUD that the behaviours are wired to.</summary>
+public sealed class MenuRefs
+{
+    public SceneObject Canvas = null!;
+    public SceneObject TapToPlay = null!;
+    public Button TapToPlayButton = null!;
+    public SceneObject MainMenu = null!;
+    public SceneObject TopPanel = null!;
+    public SceneObject TopRightPanel = null!;
+    public Label Coins = null!, Gems = null!, Power = null!, Username = null!, Distance = null!, Best = null!;
+    public SceneObject CoinIcon = null!, GemIcon = null!, PowerIcon = null!;
+    public SceneObject BoostRow = null!;
+    public Button MissionsButton = null!, RunnerButton = null!;
+    public SceneObject MissionsBadge = null!;
+    public Label MissionsBadgeText = null!;
+    public SceneObject CharacterScreen = null!;
+    public Button CharacterBack = null!;
+    public RevenueParticles FlyOut = null!;
+    public Animator Transition = null!;
+}
+
+/// <summary>Builds the menus, the HUD, the reward fly-out and the screen transition.</summary>
+public static class MenuUi
+{
+    public static readonly Vector2 TitleShown = new(0, 150), TitleAway = new(0, -330);
+    public static readonly Vector2 ButtonsShown = new(0, -96), ButtonsAway = new(0, 260);
+    public static readonly Vector2 TopShown = Vector2.Zero, TopAway = new(0, -150);
+    public static readonly Vector2 TopRightShown = new(-14, 118), TopRightAway = new(240, 118);
+    public static readonly Vector2 SheetShown = new(0, 0), SheetAway = new(0, 420);
+
+    public static MenuRefs Build(World world)
+    {
+        var r = new MenuRefs();
+        var canvasObj = world.CreateObject("Canvas");
+        canvasObj.Tag = "Canvas";
+        canvasObj.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = 0 });
+        r.Canvas = canvasObj;
+
+        BuildTapToPlay(r);
+        BuildMainMenu(r);
+        BuildTopBars(r, world);
+        BuildCharacterScreen(r);
+        BuildFlyOut(r);
+        BuildTransition(r, world);
+        return r;
+    }
+
+    private static void BuildTapToPlay(MenuRefs r)
+    {
+        var tap = Fill(r.Canvas, "TapToPlay");
+        tap.Add(new Image { Sprite = Sprites.Rounded(0), Color = Rgba.Clear, RaycastTarget = true });
+        r.TapToPlayButton = tap.Add(new Button());
+        r.TapToPlay = tap;
+        var prompt = Rect(tap, "Prompt", Center, new Vector2(360, 70), new Vector2(0, 150));
+        prompt.Add(new Label { Text = "TAP TO PLAY", FontSize = 40, Bold = true, Shadow = true, Color = Rgba.White });
+        var hand = Rect(prompt, "Hand", Bottom, new Vector2(64, 64), new Vector2(0, 60));
+        Picture(hand, Sprites.Icon(Icon.Play), Palette.Accent);
+        prompt.Add(new Animator { DefaultState = "Pulse" }).AddState(new AnimationClip("Pulse", 1.2f, Pulse("", 0.94f, 1.06f, 1.2f)) { Loop = true });
+    }
+
+    private static void BuildMainMenu(MenuRefs r)
+    {
+        var menu = Fill(r.Canvas, "MainMenu");
+        r.MainMenu = menu;
+
+        var title = Rect(menu, "Title", Top, new Vector2(500, 200), TitleShown);
+        Text(title, "Tumble", "TUMBLE", 86, Top, new Vector2(500, 96), new Vector2(0, 0), Palette.Accent, bold: true, shadow: true);
+        Text(title, "Run", "RUN", 96, Top, new Vector2(500, 104), new Vector2(0, 84), Rgba.White, bold: true, shadow: true);
+        Text(title, "Tagline", "dodge the tumbling traffic", 22, Top, new Vector2(500, 30), new Vector2(0, 186), Rgba.Hex(0xFFFFFF, 220), shadow: true);
+
+        var buttons = Rect(menu, "Buttons", Bottom, new Vector2(500, 150), ButtonsShown);
+        r.MissionsButton = Button(buttons, "Missions", Center, new Vector2(118, 118), new Vector2(-90, -10), Palette.Sky, Icon.Missions, "MISSIONS", 34);
+        r.RunnerButton = Button(buttons, "Runner", Center, new Vector2(118, 118), new Vector2(90, -10), Palette.Shirt, Icon.Character, "RUNNER", 34);
+        var badge = Rect(r.MissionsButton.Object, "Badge", TopRight, new Vector2(44, 44), new Vector2(12, -12), new Vector2(0.5f, 0.5f));
+        badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Bad });
+        r.MissionsBadgeText = Text(badge, "Count", "0", 24, Center, new Vector2(44, 44), Vector2.Zero, Rgba.White, bold: true);
+        r.MissionsBadge = badge;
+        badge.SetActive(false);
+
+        var hud = Fill(menu, "Hud");
+        hud.Add(new UiGroup { Alpha = 0, Interactable = false });
+        r.Distance = Text(hud, "Distance", "3m", 66, Top, new Vector2(360, 84), new Vector2(0, 34), Rgba.White, bold: true, shadow: true);
+        var row = Rect(hud, "Boosts", TopLeft, new Vector2(420, 116), new Vector2(16, 128));
+        row.Add(new RowLayout { spacing = 12 });
+        r.BoostRow = row;
+
+        var animator = menu.Add(new Animator());
+        animator.AddState(Clip("start", 0.6f,
+            Slide("Title", TitleShown, TitleAway, 0.45f, Ease.InCubic),
+            Slide("Buttons", ButtonsShown, ButtonsAway, 0.45f, Ease.InCubic),
+            Fade("Hud", 0, 1, 0.3f, 0.3f)));
+        animator.AddState(Clip("play", 0.6f,
+            Slide("Title", TitleAway, TitleShown, 0.5f),
+            Slide("Buttons", ButtonsAway, ButtonsShown, 0.5f),
+            Fade("Hud", 1, 0, 0.2f)));
+        animator.AddState(Clip("away", 0.45f,
+            Slide("Title", TitleShown, TitleAway, 0.45f, Ease.InCubic),
+            Slide("Buttons", ButtonsShown, ButtonsAway, 0.45f, Ease.InCubic)));
+        animator.AddState(Clip("back", 0.5f,
+            Slide("Title", TitleAway, TitleShown, 0.5f),
+            Slide("Buttons", ButtonsAway, ButtonsShown, 0.5f)));
+    }
+
+    private static SceneObject Pill(SceneObject parent, string name, float x, Icon icon, Rgba accent, out Label text)
+    {
+        var pill = Rect(parent, name, TopLeft, new Vector2(154, 48), new Vector2(x, 24));
+        Panel(pill, Palette.PanelDark, 24, blocks: false);
+        var iconObj = Rect(pill, "Icon", Left, new Vector2(56, 56), new Vector2(-8, 0), Left);
+        Picture(iconObj, Sprites.Icon(icon));
+        text = Text(pill, "Amount", "0", 28, Left, new Vector2(96, 48), new Vector2(52, 0), Rgba.White, TextAlign.Left, bold: true);
+        text.Object.Require<UiRect>().Pivot = Left;
+        text.Object.Require<UiRect>().AnchoredPosition = new Vector2(52, 0);
+        _ = accent;
+        return iconObj;
+    }
+
+    private static void BuildTopBars(MenuRefs r, World world)
+    {
+        var top = Strip(r.Canvas, "TopPanel", top: true, 118);
+        r.TopPanel = top;
+        r.CoinIcon = Pill(top, "Coins", 16, Icon.Coin, Palette.CoinGold, out r.Coins);
+        r.GemIcon = Pill(top, "Gems", 193, Icon.Gem, Palette.GemBlue, out r.Gems);
+        r.PowerIcon = Pill(top, "Power", 370, Icon.Power, Palette.PowerPurple, out r.Power);
+        r.Username = Text(top, "Name", "", 22, TopLeft, new Vector2(300, 28), new Vector2(22, 84), Rgba.White, TextAlign.Left, bold: true, shadow: true);
+        r.Username.Object.Require<UiRect>().Pivot = TopLeft;
+        r.Username.Object.Require<UiRect>().AnchoredPosition = new Vector2(22, 84);
+        top.Add(new Animator())
+            .AddState(Clip("topOut", 0.4f, Slide("", TopShown, TopAway, 0.4f, Ease.InCubic)))
+            .AddState(Clip("topIn", 0.4f, Slide("", TopAway, TopShown, 0.4f)));
+
+        var topRight = Rect(r.Canvas, "TopRightPanel", TopRight, new Vector2(190, 48), TopRightShown);
+        r.TopRightPanel = topRight;
+        Panel(topRight, Palette.PanelDark, 24, blocks: false);
+        var trophy = Rect(topRight, "Icon", Left, new Vector2(40, 40), new Vector2(8, 0), Left);
+        Picture(trophy, Sprites.Icon(Icon.Trophy));
+        float best = world.Settings.GetFloat("score", 0);
+        r.Best = Text(topRight, "Best", "BEST " + NumberText.Int(NumberText.FloorToInt(best)) + "m", 22, Left, new Vector2(140, 48),
+            new Vector2(52, 0), Rgba.White, TextAlign.Left, bold: true);
+        r.Best.Object.Require<UiRect>().Pivot = Left;
+        r.Best.Object.Require<UiRect>().AnchoredPosition = new Vector2(52, 0);
+        topRight.Add(new Animator())
+            .AddState(Clip("topRightOut", 0.4f, Slide("", TopRightShown, TopRightAway, 0.4f, Ease.InCubic)));
+    }
+
+    private static void BuildCharacterScreen(MenuRefs r)
+    {
+        var screen = Fill(r.Canvas, "CharacterScreen");
+        var sheet = Rect(screen, "Sheet", Bottom, new Vector2(520, 300), SheetAway);
+        Panel(sheet, Palette.PanelLight.WithAlpha(0.96f), 30);
+        Text(sheet, "Title", "YOUR RUNNER", 34, Top, new Vector2(480, 50), new Vector2(0, 26), Palette.Ink, bold: true);
+        Text(sheet, "Name", "Sprinter", 26, Top, new Vector2(480, 40), new Vector2(0, 82), Palette.Ink.WithAlpha(0.7f));
+        Text(sheet, "Hint", "More runners are on their way.", 20, Top, new Vector2(480, 30), new Vector2(0, 126), Palette.Ink.WithAlpha(0.55f));
+        r.CharacterBack = Button(sheet, "Back", Bottom, new Vector2(220, 70), new Vector2(0, -34), Palette.Good, Icon.ArrowLeft, text: "BACK", textSize: 30);
+        r.CharacterScreen = screen;
+        sheet.Add(new Animator())
+            .AddState(Clip("CharacterIn", 0.45f, Slide("", SheetAway, SheetShown, 0.45f, Ease.OutBack)))
+            .AddState(Clip("CharacterOut", 0.35f, Slide("", SheetShown, SheetAway, 0.35f, Ease.InCubic)));
+    }
+
+    private static Template FlyIcon(string name, Icon icon, int what) => new(name, o =>
+    {
+        o.Add(new UiRect()).Set(TopLeft, TopLeft, Center, new Vector2(42, 42), Vector2.Zero);
+        o.Add(new Image { Sprite = Sprites.Icon(icon), PreserveAspect = true });
+        o.Add(new FollowObject { what = what, variance = 70 });
+    });
+
+    private static void BuildFlyOut(MenuRefs r)
+    {
+        var fly = Fill(r.Canvas, "FlyOut");
+        r.FlyOut = fly.Add(new RevenueParticles
+        {
+            template = FlyIcon("CoinFly", Icon.Coin, 0),
+            templateGem = FlyIcon("GemFly", Icon.Gem, 1),
+            templatePower = FlyIcon("PowerFly", Icon.Power, 2),
+            target = r.CoinIcon,
+            target2 = r.GemIcon,
+            target3 = r.PowerIcon,
+        });
+    }
+
+    private static void BuildTransition(MenuRefs r, World world)
+    {
+        var canvas = world.CreateObject("TransitionCanvas");
+        canvas.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = 100 });
+        var root = Fill(canvas, "Transition");
+        var cover = Fill(root, "Cover");
+        cover.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink, RaycastTarget = true });
+        var logo = Rect(cover, "Logo", Center, new Vector2(300, 80), Vector2.Zero);
+        logo.Add(new Label { Text = "TUMBLERUN", FontSize = 44, Bold = true, Color = Palette.Accent });
+        var animator = root.Add(new Animator { DefaultState = "Reveal" });
+        animator.AddState(Clip("Reveal", 0.5f, Fade("Cover", 1, 0, 0.45f), Fade("Cover/Logo", 1, 0, 0.3f),
+            new Track("Cover", TrackProperty.Active, K(0, 1, 0, 0, Ease.Step), K(0.5f, 0, 0, 0, Ease.Step))));
+        animator.AddState(Clip("Cover", 0.7f, Show("Cover", true), Fade("Cover", 0, 1, 0.55f), Fade("Cover/Logo", 0, 1, 0.3f, 0.35f)));
+        animator.AddTrigger("Start", "Cover");
+        r.Transition = animator;
+    }
+}

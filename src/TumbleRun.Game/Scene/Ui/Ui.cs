@@ -1,0 +1,88 @@
+using System.Numerics;
+using TumbleRun.Platform.Graphics;
+using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.UI;
+
+namespace TumbleRun.Game.Scene.Ui;
+
+/// <summary>Shorthands for laying out widgets in canvas units (540 × 960, top left is 0,0).</summary>
+public static class Ui
+{
+    public static readonly Vector2 TopLeft = new(0, 0);
+    public static readonly Vector2 Top = new(0.5f, 0);
+    public static readonly Vector2 TopRight = new(1, 0);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Bottom = new(0.5f, 1);
+    public static readonly Vector2 BottomLeft = new(0, 1);
+    public static readonly Vector2 BottomRight = new(1, 1);
+    public static readonly Vector2 Left = new(0, 0.5f);
+    public static readonly Vector2 Right = new(1, 0.5f);
+
+    /// <summary>A widget object anchored at one point of its parent, its pivot there too unless given.</summary>
+    public static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        var o = parent.AddChild(name);
+        o.Add(new UiRect()).Set(anchor, anchor, pivot ?? anchor, size, position);
+        return o;
+    }
+
+    /// <summary>A widget that fills its parent, less a margin.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, float margin = 0)
+    {
+        var o = parent.AddChild(name);
+        o.Add(new UiRect()).Set(Vector2.Zero, Vector2.One, Center, new Vector2(-2 * margin, -2 * margin), Vector2.Zero);
+        return o;
+    }
+
+    /// <summary>A full-width strip along the top or bottom of its parent.</summary>
+    public static SceneObject Strip(SceneObject parent, string name, bool top, float height, float offset = 0)
+    {
+        var o = parent.AddChild(name);
+        var anchor = top ? 0f : 1f;
+        o.Add(new UiRect()).Set(new Vector2(0, anchor), new Vector2(1, anchor), new Vector2(0.5f, anchor),
+            new Vector2(0, height), new Vector2(0, offset));
+        return o;
+    }
+
+    public static Image Panel(SceneObject o, Rgba color, float radius = 18, bool blocks = true)
+    {
+        var img = o.Add(new Image { Sprite = Sprites.Rounded(radius), Color = color, RaycastTarget = blocks });
+        return img;
+    }
+
+    public static Image Picture(SceneObject o, Sprite sprite, Rgba? tint = null)
+    {
+        return o.Add(new Image { Sprite = sprite, Color = tint ?? Rgba.White, PreserveAspect = sprite.Kind == SpriteKind.Icon });
+    }
+
+    public static Label Text(SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 box, Vector2 position,
+        Rgba? color = null, TextAlign align = TextAlign.Center, bool bold = false, bool shadow = false)
+    {
+        var o = Rect(parent, name, anchor, box, position);
+        return o.Add(new Label { Text = text, FontSize = size, Color = color ?? Rgba.White, Align = align, Bold = bold, Shadow = shadow });
+    }
+
+    /// <summary>A button with a rounded face, an optional icon and an optional caption under it.</summary>
+    public static Button Button(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position,
+        Rgba face, Icon icon = Icon.None, string? caption = null, float radius = 22, string? text = null, float textSize = 30)
+    {
+        var o = Rect(parent, name, anchor, size, position);
+        var img = Panel(o, face, radius);
+        var button = o.Add(new Button { TargetImage = img });
+        if (icon != Icon.None)
+        {
+            float s = MathF.Min(size.X, size.Y) * (text == null ? 0.62f : 0.5f);
+            var iconObj = Rect(o, "Icon", text == null ? Center : Left, new Vector2(s, s),
+                text == null ? Vector2.Zero : new Vector2(size.Y * 0.25f, 0), text == null ? null : Left);
+            Picture(iconObj, Sprites.Icon(icon));
+        }
+        if (text != null)
+        {
+            var label = Rect(o, "Label", Center, size, icon == Icon.None ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0));
+            label.Add(new Label { Text = text, FontSize = textSize, Bold = true, Color = Rgba.White, Shadow = true });
+        }
+        if (caption != null)
+            Text(o, "Caption", caption, 20, Bottom, new Vector2(size.X + 40, 26), new Vector2(0, 16), Rgba.White, bold: true, shadow: true);
+        return button;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using TumbleRun.Game.Scene;
+using TumbleRun.Platform;
+using TumbleRun.Platform.Hosting;
+using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Storage;
+
+namespace TumbleRun.Game.Tests;
+
+/// <summary>The real game scene in a headless host, with its own settings and data folder.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public readonly GameHost Host;
+    public readonly LogCapture Lines;
+    public readonly string DataFolder;
+
+    public GameFixture(ulong seed = 11, SettingsStore? settings = null, Action<SettingsStore>? prepare = null, string? dataFolder = null)
+    {
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("tumblerun-test-").FullName;
+        var store = settings ?? SettingsStore.InMemory();
+        prepare?.Invoke(store);
+        var log = new Log();
+        Lines = log.Capture();
+        Host = new GameHost(new WorldOptions
+        {
+            Scenes = GameScenes.All,
+            Settings = store,
+            Log = log,
+            Random = new Rng(seed),
+            DataFolder = DataFolder,
+            RethrowErrors = true,
+            ScreenSize = new Vector2(540, 960),
+        });
+        Host.Start();
+    }
+
+    public World World => Host.World;
+
+    public T Find<T>() where T : class => World.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name}");
+
+    public SceneObject Path(string path) => World.FindPath(path) ?? throw new InvalidOperationException($"no {path}");
+
+    /// <summary>Taps tap-to-play and lets the run begin.</summary>
+    public void StartRun()
+    {
+        Host.Step();
+        Host.Tap(Path("Canvas/TapToPlay"));
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataFolder, true); } catch (IOException) { }
+    }
+}
