@@ -60,8 +60,10 @@ internal sealed class InputMapping
             _touchOutside = !view.Contains(mouse);
             if (!_touchOutside) input.Press(at);
         }
-        if (!_touchOutside) input.MovePointer(at);
-        if (released || (!down && input.Held))
+        // A finger lifts where it was last seen: the release keeps the touch's last position.
+        bool lifting = released || (!down && input.Held);
+        if (!_touchOutside && !lifting) input.MovePointer(at);
+        if (lifting)
         {
             if (!_touchOutside) input.Release();
             _touchOutside = false;

@@ -139,7 +139,7 @@ public sealed class SmokeDriver : Behaviour
                 if (t.DeltaTime > 0 && t.DeltaTime < 0.35f) Log("smoke: double tap");
             }
             else if (t.Phase == TouchPhase.Ended && Vector2.Distance(t.Position, _touchStart) > 40)
-                Log(string.Create(CultureInfo.InvariantCulture, $"smoke: drag {t.Position.X - _touchStart.X:0} {t.Position.Y - _touchStart.Y:0}"));
+                Log(string.Create(CultureInfo.InvariantCulture, $"smoke: drag from {_touchStart.X:0} {_touchStart.Y:0} by {t.Position.X - _touchStart.X:0} {t.Position.Y - _touchStart.Y:0}"));
         }
         if (input.KeyPressed(Key.Escape))
         {
