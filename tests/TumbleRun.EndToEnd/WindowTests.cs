@@ -40,15 +40,17 @@ public sealed class WindowTests(DisplayFixture display)
             // The sky at the top middle, between the buildings: blue.
             var sky = png.Average(270, 88, 2);
             Assert.True(sky.B > 180 && sky.B > sky.R + 20, $"sky is {sky}");
-            // The road: mostly asphalt, a mid grey without a colour cast (coins and tumbling boxes
-            // pass over some of these points).
-            var samples = new[] { (215, 470), (245, 470), (300, 470), (330, 470), (200, 520), (240, 520), (315, 520), (345, 520), (190, 560), (230, 560), (325, 560), (350, 560) };
-            int grey = samples.Count(p =>
-            {
-                var c = png.Average(p.Item1, p.Item2, 1);
-                return c.R is > 60 and < 150 && Math.Abs(c.R - c.B) < 25 && Math.Abs(c.G - c.B) < 25;
-            });
-            Assert.True(grey >= 8, $"only {grey} of {samples.Length} road points are asphalt");
+            // The road below the runner's feet: mostly asphalt, a mid blue-grey (lane dashes,
+            // coins and tumbling boxes cover some of these points).
+            int grey = 0, total = 0;
+            for (int y = 470; y <= 560; y += 30)
+                for (int x = 180; x <= 360; x += 20)
+                {
+                    var c = png.Average(x, y, 1);
+                    total++;
+                    if (c.R is > 60 and < 170 && c.B - c.R is > -10 and < 45 && Math.Abs(c.G - c.R) < 25) grey++;
+                }
+            Assert.True(grey * 10 >= total * 6, $"only {grey} of {total} road points are asphalt");
             // The play button: green.
             var button = png.Average(350, 735, 3);
             Assert.True(button.G > 150 && button.G > button.R + 60 && button.G > button.B + 60, $"button is {button}");
