@@ -39,7 +39,7 @@ public static class GameScene
         var refs = new SceneRefs();
         world.Graphics.Lighting = new Lighting
         {
-            Direction = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.35f)),
+            Direction = Vector3.Normalize(new Vector3(0.35f, -0.6f, 0.72f)),
             LightColor = Rgba.Hex(0xFFF1DC),
             Ambient = Rgba.Hex(0x7A84A6),
             FogColor = Rgba.Hex(0xCFE6F5),
