@@ -82,10 +82,10 @@ public class RunnerTests
         f.Host.PointerDown(540, 700);
         f.Host.Step();
         float xa = runner.Transform.Position.X, za = runner.Transform.Position.Z, speed = runner.speed;
-        f.Host.StepFrames(6);
+        f.Host.StepFrames(3);
         float dx = runner.Transform.Position.X - xa, dz = runner.Transform.Position.Z - za;
-        Assert.Equal(5 * speed * 0.1f * timeScale, dx, 1);
-        Assert.Equal(speed * 0.1f * MathF.Cos(MathF.PI / 6), dz, 1);
+        Assert.Equal(5 * speed * 0.05f * timeScale, dx, 1);
+        Assert.Equal(speed * 0.05f * MathF.Cos(MathF.PI / 6), dz, 1);
 
         // It stops on the finger's line: the point under the finger at the runner's distance
         // from the camera.
