@@ -65,6 +65,10 @@ for (int i = 0; i < frames; i++)
     totalAlloc += a;
 }
 
+float distanceReached = host.World.FindComponent<TumbleRun.Game.Core.Player>()?.distance ?? 0;
+int objectsInRun = host.World.CountObjects(), renderablesInRun = host.World.Graphics.Renderables.Count;
+long cloneFrames = allocs.Count(a => a > 0);
+
 // Scene reload: the load itself (destroy everything, build the scene, creation calls) and the
 // first frame after it (start calls: the road stream lays its stretch).
 var reloads = new List<double>();
@@ -87,7 +91,7 @@ double P(double[] s, double q) => s[Math.Min(s.Length - 1, (int)(q * s.Length))]
 var inv = CultureInfo.InvariantCulture;
 Console.WriteLine(string.Create(inv, $"frames {frames} ({frames * dt:F0} s of play), seed {seed}{(boosts ? ", four boosts running" : "")}"));
 Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F4}  p99 {P(sorted, 0.99):F4}  max {sorted[^1]:F4}"));
-Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {totalAlloc / (double)frames:F1}  frames allocating {allocs.Count(a => a > 0)}"));
+Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {totalAlloc / (double)frames:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / frames:F1} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
-Console.WriteLine(string.Create(inv, $"objects {host.World.CountObjects()}  renderables {host.World.Graphics.Renderables.Count}  distance reached {host.World.FindComponent<TumbleRun.Game.Core.Player>()?.distance:F0}"));
+Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m"));
 return 0;

@@ -1,1 +1,83 @@
-Console.WriteLine("TumbleRun");
+using Microsoft.Extensions.Configuration;
+using TumbleRun.Desktop;
+using TumbleRun.Desktop.Smoke;
+using TumbleRun.Game.Scene;
+using TumbleRun.Platform;
+using TumbleRun.Platform.Hosting;
+using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Storage;
+
+return DesktopProgram.Run(args);
+
+namespace TumbleRun.Desktop
+{
+    internal static class DesktopProgram
+    {
+        public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+
+        public static int Run(string[] args)
+        {
+            var parsed = CommandLine.Parse(args);
+            if (parsed.ShowHelp)
+            {
+                Console.Out.Write(CommandLine.HelpText);
+                return ExitOk;
+            }
+            if (parsed.Error != null) return Fail(ExitUsage, parsed.Error + " (see --help)");
+
+            IConfiguration config;
+            try
+            {
+                config = new ConfigurationBuilder()
+                    .SetBasePath(AppContext.BaseDirectory)
+                    .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+                    .AddEnvironmentVariables("TUMBLERUN_")
+                    .AddCommandLine(parsed.ToConfigurationArgs())
+                    .Build();
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+            {
+                return Fail(ExitUsage, $"appsettings.json could not be read: {e.Message}");
+            }
+            var settings = Settings.FromConfiguration(config, out var error);
+            if (error != null) return Fail(ExitUsage, error);
+
+            if (DisplayCheck.Problem() is { } problem) return Fail(ExitFailure, problem);
+
+            var log = Log.Console();
+            string dataFolder = DataFolders.Resolve(settings.DataDir);
+            var store = SettingsStore.InMemory();
+            var options = new WorldOptions
+            {
+                Log = log,
+                Random = settings.Seed is ulong seed ? new Rng(seed) : Rng.FromClock(),
+                Settings = store,
+                DataFolder = dataFolder,
+                Config = config,
+                Scenes = settings.Scene == SceneChoice.Smoke ? SmokeScene.Scenes : GameScenes.All,
+                ScreenSize = new System.Numerics.Vector2(settings.Width, settings.Height),
+            };
+            using var host = new GameHost(options);
+            try
+            {
+                host.Start();
+                new GameWindow(settings, host, log).Run();
+            }
+            catch (DisplayException e)
+            {
+                return Fail(ExitFailure, "TumbleRun: " + e.Message);
+            }
+            finally
+            {
+                store.Flush();
+            }
+            return ExitOk;
+        }
+
+        private static int Fail(int code, string message)
+        {
+            Console.Error.WriteLine(message);
+            return code;
+        }
+    }
+}

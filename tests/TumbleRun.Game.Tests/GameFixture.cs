@@ -40,10 +40,10 @@ internal sealed class GameFixture : IDisposable
 
     public SceneObject Path(string path) => World.FindPath(path) ?? throw new InvalidOperationException($"no {path}");
 
-    /// <summary>Taps tap-to-play and lets the run begin.</summary>
+    /// <summary>Waits for the opening fade, then taps tap-to-play.</summary>
     public void StartRun()
     {
-        Host.Step();
+        Host.StepSeconds(0.6f);
         Host.Tap(Path("Canvas/TapToPlay"));
     }
 

@@ -40,7 +40,7 @@ public static class GameScene
         var refs = new SceneRefs();
         world.Graphics.Lighting = new Lighting
         {
-            Direction = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.35f)),
+            Direction = Vector3.Normalize(new Vector3(0.35f, -0.6f, 0.72f)),
             LightColor = Rgba.Hex(0xFFF1DC),
             Ambient = Rgba.Hex(0x7A84A6),
             FogColor = Rgba.Hex(0xCFE6F5),
@@ -76,8 +76,6 @@ public static class GameScene
             new Track("", TrackProperty.LocalRotation, K(0, runEuler.X, runEuler.Y, runEuler.Z))));
         camAnimator.AddState(CameraMove("CameraToCharacter", MenuCameraPosition, runEuler, CharacterCameraPosition, CharacterCameraEuler));
         camAnimator.AddState(CameraMove("CameraToPlay", CharacterCameraPosition, CharacterCameraEuler, MenuCameraPosition, runEuler));
-        var cameraManager = camObj.Add(new CameraManager { player = player, tapToPlay = menus.TapToPlay });
-        refs.Camera = cameraManager;
 
         // The traffic spawner waits, inactive, until a run starts.
         var spawner = world.CreateObject("Spawner");
@@ -115,6 +113,10 @@ public static class GameScene
         player.Add(new Score { scoreText = menus.Distance });
         refs.Game = gh;
         refs.Runner = runner;
+
+        // Added after the runner, so that in each frame the camera follows where it has just run to.
+        var cameraManager = camObj.Add(new CameraManager { player = player, tapToPlay = menus.TapToPlay });
+        refs.Camera = cameraManager;
 
         // The road: the first tile lies under the runner's feet.
         var roadObj = world.CreateObject("RoadCreator");

@@ -33,6 +33,6 @@ public static class Tuning
     public const float FootstepInterval = 0.09f;
 
     /// <summary>The camera rides 17 behind and 0.7 above the runner, pitched a little down the slope.</summary>
-    public static readonly Vector3 RunCameraEuler = new(-6f, 0, 0);
-    public const float CameraFov = 62f;
+    public static readonly Vector3 RunCameraEuler = new(-9f, 0, 0);
+    public const float CameraFov = 56f;
 }

@@ -71,8 +71,9 @@ public sealed class ScriptedPlayer
 
     private static bool IsRunning(SceneObject player)
     {
-        foreach (var c in player.Components)
-            if (c is Behaviour b && b.GetType().Name == "Player") return b.Enabled;
+        var components = player.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.GetType().Name == "Player") return b.Enabled;
         return false;
     }
 

@@ -28,9 +28,15 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
 
+    private int _version;
+
     /// <summary>Bumped on every change of this transform or one above it; the renderer and the
-    /// physics layer compare it to know whether to read the pose again.</summary>
-    public int Version { get; private set; }
+    /// physics layer compare it to know whether to read the pose again. Reading it brings the
+    /// world pose up to date, so the next change above is seen here too.</summary>
+    public int Version
+    {
+        get { Refresh(); return _version; }
+    }
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -195,7 +201,7 @@ public sealed class Transform
     // transform needs no walk of the subtree.
     private void MarkDirty()
     {
-        Version++;
+        _version++;
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

@@ -225,8 +225,10 @@ public sealed class World
         if (o.IsRemoved) return;
         o.IsRemoved = true;
         Routines.StopFor(o);
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             try { c.Removed(); }
             catch (Exception e) { ReportError(c, "removal", e); }
         }
@@ -316,8 +318,9 @@ public sealed class World
         if (o.UnderConstruction) return;
         if (active)
         {
-            foreach (var c in o.Components)
-                if (c is Behaviour b)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b)
                 {
                     if (!b.Created) RunCreate(b);
                     else QueueStart(b);

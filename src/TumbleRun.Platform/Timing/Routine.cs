@@ -167,7 +167,8 @@ public sealed class RoutineRunner
     /// <summary>Stops the routines of behaviours on an object that left the active scene.</summary>
     internal void StopFor(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is Behaviour b) StopAll(b);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) StopAll(b);
     }
 }

@@ -106,3 +106,23 @@ public class TransformTests
         Assert.Equal(10 * MathF.Tan(MathF.PI / 6), local.Y, 3);
     }
 }
+
+public class TransformVersionTests
+{
+    [Fact]
+    public void A_move_two_levels_up_changes_the_version_of_a_transform_that_was_only_checked()
+    {
+        var world = new World();
+        var root = world.CreateObject("root");
+        var middle = root.AddChild("middle");
+        var leaf = middle.AddChild("leaf");
+        _ = root.Transform.Position; // something reads the root each step
+        int seen = leaf.Transform.Version;
+        root.Transform.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+        Assert.NotEqual(seen, leaf.Transform.Version);
+        _ = root.Transform.Position;
+        seen = leaf.Transform.Version;
+        root.Transform.LocalPosition = new System.Numerics.Vector3(2, 0, 0);
+        Assert.NotEqual(seen, leaf.Transform.Version);
+    }
+}

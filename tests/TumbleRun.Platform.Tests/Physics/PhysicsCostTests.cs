@@ -52,8 +52,9 @@ public class PhysicsCostTests(ITestOutputHelper output)
     {
         using var host = BusyRoad(listeners);
         host.World.Physics.WarmUp();
-        // Settle: bodies join, the first contacts and arbiters are made.
-        host.StepFrames(50, 0.02f);
+        // Settle: bodies join, the cars land and the contacts and arbiters of the road are made;
+        // the simulation's tables grow in that time, not after.
+        host.StepFrames(300, 0.02f);
         Assert.Equal(200 + 40 + 1 + 60, host.World.Physics.BodyCount);
 
         const int steps = 200;

@@ -55,11 +55,11 @@ public static class RoadTemplates
 
     private static readonly Kind[] Kinds =
     {
-        new("Tower", 9.0f, 30f, 1, Extra.Antenna),
+        new("Tower", 9.0f, 25f, 1, Extra.Antenna),
         new("Block", 10.4f, 16f, 0, Extra.WaterTank),
         new("Shop", 10.0f, 9f, 2, Extra.Awning),
-        new("Twin", 9.6f, 22f, 3, Extra.Setback),
-        new("Office", 10.2f, 26f, 6, Extra.RoofGarden),
+        new("Twin", 9.6f, 17f, 3, Extra.Setback),
+        new("Office", 10.2f, 21f, 6, Extra.RoofGarden),
         new("House", 9.2f, 11f, 4, Extra.PitchedRoof),
         new("Corner", 10.6f, 19f, 5, Extra.Awning),
         new("Loft", 9.4f, 14f, 7, Extra.WaterTank),

@@ -60,8 +60,8 @@ public static class RunnerModel
         new Track("Body", TrackProperty.LocalPosition, K(0, 0), K(1.2f, 0, 0.02f), K(2.4f, 0)),
         new Track("Body/ArmL", TrackProperty.LocalRotation, K(0, 0, 0, -6), K(1.2f, 4, 0, -8), K(2.4f, 0, 0, -6)),
         new Track("Body/ArmR", TrackProperty.LocalRotation, K(0, 0, 0, 6), K(1.2f, 4, 0, 8), K(2.4f, 0, 0, 6)),
-        new Track("Body/LegL", TrackProperty.LocalRotation, K(0, 0)),
-        new Track("Body/LegR", TrackProperty.LocalRotation, K(0, 0)),
+        new Track("Body/Hips/LegL", TrackProperty.LocalRotation, K(0, 0)),
+        new Track("Body/Hips/LegR", TrackProperty.LocalRotation, K(0, 0)),
         new Track("Body/Neck", TrackProperty.LocalRotation, K(0, 0, -8), K(1.2f, -3, 8), K(2.4f, 0, -8)),
         new Track("Body", TrackProperty.LocalRotation, K(0, 0)))
     { Loop = true };
@@ -70,8 +70,8 @@ public static class RunnerModel
     private static AnimationClip Run() => new("Run02", 0.5f,
         new Track("Body", TrackProperty.LocalPosition, K(0, 0, 0.02f), K(0.125f, 0, 0.09f), K(0.25f, 0, 0.02f), K(0.375f, 0, 0.09f), K(0.5f, 0, 0.02f)),
         new Track("Body", TrackProperty.LocalRotation, K(0, 10), K(0.5f, 10)),
-        new Track("Body/LegL", TrackProperty.LocalRotation, K(0, -42), K(0.25f, 38), K(0.5f, -42)),
-        new Track("Body/LegR", TrackProperty.LocalRotation, K(0, 38), K(0.25f, -42), K(0.5f, 38)),
+        new Track("Body/Hips/LegL", TrackProperty.LocalRotation, K(0, -42), K(0.25f, 38), K(0.5f, -42)),
+        new Track("Body/Hips/LegR", TrackProperty.LocalRotation, K(0, 38), K(0.25f, -42), K(0.5f, 38)),
         new Track("Body/ArmL", TrackProperty.LocalRotation, K(0, 40, 0, -4), K(0.25f, -45, 0, -4), K(0.5f, 40, 0, -4)),
         new Track("Body/ArmR", TrackProperty.LocalRotation, K(0, -45, 0, 4), K(0.25f, 40, 0, 4), K(0.5f, -45, 0, 4)),
         new Track("Body/Neck", TrackProperty.LocalRotation, K(0, -6), K(0.5f, -6)))
@@ -83,7 +83,7 @@ public static class RunnerModel
         new Track("Body", TrackProperty.LocalPosition, K(0, 0, 0.05f), K(0.45f, 0, 0.18f, -0.6f, Ease.OutQuad)),
         new Track("Body/ArmL", TrackProperty.LocalRotation, K(0, 0, 0, -10), K(0.3f, -20, 0, -110, Ease.OutQuad)),
         new Track("Body/ArmR", TrackProperty.LocalRotation, K(0, 0, 0, 10), K(0.3f, -20, 0, 110, Ease.OutQuad)),
-        new Track("Body/LegL", TrackProperty.LocalRotation, K(0, 0), K(0.4f, -25, 0, -10)),
-        new Track("Body/LegR", TrackProperty.LocalRotation, K(0, 0), K(0.4f, 5, 0, 12)),
+        new Track("Body/Hips/LegL", TrackProperty.LocalRotation, K(0, 0), K(0.4f, -25, 0, -10)),
+        new Track("Body/Hips/LegR", TrackProperty.LocalRotation, K(0, 0), K(0.4f, 5, 0, 12)),
         new Track("Body/Neck", TrackProperty.LocalRotation, K(0, 0), K(0.5f, 20)));
 }

@@ -34,7 +34,7 @@ public sealed class MenuRefs
 /// <summary>Builds the menus, the HUD, the reward fly-out and the screen transition.</summary>
 public static class MenuUi
 {
-    public static readonly Vector2 TitleShown = new(0, 150), TitleAway = new(0, -330);
+    public static readonly Vector2 TitleShown = new(0, 196), TitleAway = new(0, -330);
     public static readonly Vector2 ButtonsShown = new(0, -96), ButtonsAway = new(0, 260);
     public static readonly Vector2 TopShown = Vector2.Zero, TopAway = new(0, -150);
     public static readonly Vector2 TopRightShown = new(-14, 118), TopRightAway = new(240, 118);
@@ -63,10 +63,11 @@ public static class MenuUi
         tap.Add(new Image { Sprite = Sprites.Rounded(0), Color = Rgba.Clear, RaycastTarget = true });
         r.TapToPlayButton = tap.Add(new Button());
         r.TapToPlay = tap;
-        var prompt = Rect(tap, "Prompt", Center, new Vector2(360, 70), new Vector2(0, 150));
-        prompt.Add(new Label { Text = "TAP TO PLAY", FontSize = 40, Bold = true, Shadow = true, Color = Rgba.White });
-        var hand = Rect(prompt, "Hand", Bottom, new Vector2(64, 64), new Vector2(0, 60));
-        Picture(hand, Sprites.Icon(Icon.Play), Palette.Accent);
+        var prompt = Rect(tap, "Prompt", Center, new Vector2(330, 68), new Vector2(0, 10));
+        Panel(prompt, Palette.PanelDark, 34, blocks: false);
+        var play = Rect(prompt, "Play", Left, new Vector2(40, 40), new Vector2(22, 0), Left);
+        Picture(play, Sprites.Icon(Icon.Play), Palette.Accent);
+        Text(prompt, "Text", "TAP TO PLAY", 36, Center, new Vector2(330, 68), new Vector2(20, 0), Rgba.White, bold: true);
         prompt.Add(new Animator { DefaultState = "Pulse" }).AddState(new AnimationClip("Pulse", 1.2f, Pulse("", 0.94f, 1.06f, 1.2f)) { Loop = true });
     }
 
@@ -78,7 +79,9 @@ public static class MenuUi
         var title = Rect(menu, "Title", Top, new Vector2(500, 200), TitleShown);
         Text(title, "Tumble", "TUMBLE", 86, Top, new Vector2(500, 96), new Vector2(0, 0), Palette.Accent, bold: true, shadow: true);
         Text(title, "Run", "RUN", 96, Top, new Vector2(500, 104), new Vector2(0, 84), Rgba.White, bold: true, shadow: true);
-        Text(title, "Tagline", "dodge the tumbling traffic", 22, Top, new Vector2(500, 30), new Vector2(0, 186), Rgba.Hex(0xFFFFFF, 220), shadow: true);
+        var tagline = Rect(title, "Tagline", Top, new Vector2(330, 36), new Vector2(0, 190));
+        Panel(tagline, Palette.PanelDark, 18, blocks: false);
+        Text(tagline, "Text", "dodge the tumbling traffic", 21, Center, new Vector2(330, 36), Vector2.Zero, Rgba.White, bold: true);
 
         var buttons = Rect(menu, "Buttons", Bottom, new Vector2(500, 150), ButtonsShown);
         r.MissionsButton = Button(buttons, "Missions", Center, new Vector2(118, 118), new Vector2(-90, -10), Palette.Sky, Icon.Missions, "MISSIONS", 34);

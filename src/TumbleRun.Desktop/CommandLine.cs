@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace TumbleRun.Desktop;
+
+/// <summary>What the command line asked for: show the help, stop with an error, or run with
+/// these configuration overrides (keys as in appsettings.json).</summary>
+public sealed record ParsedCommandLine(bool ShowHelp, string? Error, IReadOnlyDictionary<string, string> Overrides)
+{
+    /// <summary>The overrides as arguments for the configuration's command-line source.</summary>
+    public string[] ToConfigurationArgs() =>
+        Overrides.Select(kv => $"--{kv.Key}={kv.Value}").ToArray();
+}
+
+/// <summary>
+/// Reads the flags of the executable. Each flag becomes a configuration key so that
+/// appsettings.json, TUMBLERUN_ environment variables and the command line all set the same
+/// values, the command line winning. Values are checked here so that a typo stops the program
+/// with one clear line instead of a surprise later.
+/// </summary>
+public static class CommandLine
+{
+    private enum Kind { Switch, Text, PositiveInt, Seed, Size, Scene }
+
+    private sealed record Flag(string Name, string Key, Kind Kind, string Help, string? Value = null);
+
+    private static readonly Flag[] Flags =
+    {
+        new("--data-dir", SettingKeys.DataDir, Kind.Text, "folder for settings and saves", "DIR"),
+        new("--seed", SettingKeys.Seed, Kind.Seed, "seed for all game randomness", "N"),
+        new("--size", SettingKeys.Size, Kind.Size, "window size in pixels (default 540x960)", "WxH"),
+        new("--fullscreen", SettingKeys.Fullscreen, Kind.Switch, "start full screen"),
+        new("--frames", SettingKeys.Frames, Kind.PositiveInt, "quit after N frames", "N"),
+        new("--screenshot", SettingKeys.Screenshot, Kind.Text,
+            "write a PNG of the last frame; with {frame} in PATH, a series", "PATH"),
+        new("--screenshot-every", SettingKeys.ScreenshotEvery, Kind.PositiveInt,
+            "with {frame} in the screenshot path: one every K frames", "K"),
+        new("--autoplay", SettingKeys.Autoplay, Kind.Switch, "a scripted player holds the pointer and steers"),
+        new("--fps", SettingKeys.ShowFps, Kind.Switch, "overlay of frame time and draw time"),
+        new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
+    };
+
+    public static string HelpText
+    {
+        get
+        {
+            var w = new StringWriter();
+            w.WriteLine("TumbleRun — a portrait endless runner.");
+            w.WriteLine();
+            w.WriteLine("Usage: TumbleRun.Desktop [options]");
+            w.WriteLine();
+            foreach (var f in Flags)
+            {
+                string left = f.Value == null ? f.Name : $"{f.Name} {f.Value}";
+                w.WriteLine($"  {left,-24} {f.Help}");
+            }
+            w.WriteLine($"  {"--help",-24} show this help");
+            w.WriteLine();
+            w.WriteLine("Settings also come from appsettings.json beside the executable and from");
+            w.WriteLine("environment variables with the prefix TUMBLERUN_ (e.g. TUMBLERUN_SEED=7).");
+            return w.ToString();
+        }
+    }
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        bool help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h" or "-?") { help = true; continue; }
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            var flag = Array.Find(Flags, f => f.Name == name);
+            if (flag == null)
+                return Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
+
+            string value;
+            if (flag.Kind == Kind.Switch)
+            {
+                if (inline != null && !bool.TryParse(inline, out _))
+                    return Fail($"{flag.Name} takes no value (or true/false), not '{inline}'");
+                value = inline ?? "true";
+            }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count && !IsFlag(args[i + 1])) value = args[++i];
+            else return Fail($"{flag.Name} needs a value ({flag.Value})");
+
+            string? error = Check(flag, value);
+            if (error != null) return Fail(error);
+            overrides[flag.Key] = Normalise(flag, value);
+        }
+        return new ParsedCommandLine(help, null, overrides);
+    }
+
+    private static bool IsFlag(string s) => s.StartsWith("--", StringComparison.Ordinal) && s.Length > 2;
+
+    private static ParsedCommandLine Fail(string message) =>
+        new(false, message, new Dictionary<string, string>());
+
+    private static string? Check(Flag flag, string value) => flag.Kind switch
+    {
+        Kind.Text when value.Length == 0 => $"{flag.Name} needs a non-empty {flag.Value}",
+        Kind.PositiveInt when !Settings.TryPositiveInt(value, out _) =>
+            $"{flag.Name} needs a whole number of at least 1, not '{value}'",
+        Kind.Seed when !Settings.TrySeed(value, out _) =>
+            $"{flag.Name} needs a whole number from 0 to {ulong.MaxValue}, not '{value}'",
+        Kind.Size when !Settings.TrySize(value, out _, out _) =>
+            $"{flag.Name} needs WxH with each side from {Settings.MinWidth}x{Settings.MinHeight} to {Settings.MaxSide}, not '{value}'",
+        Kind.Scene when !Settings.TryScene(value, out _) => $"{flag.Name} is 'game' or 'smoke', not '{value}'",
+        _ => null,
+    };
+
+    private static string Normalise(Flag flag, string value) => flag.Kind switch
+    {
+        Kind.Switch => bool.Parse(value) ? "true" : "false",
+        Kind.Scene => value.ToLowerInvariant(),
+        Kind.Seed => ulong.Parse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
+        _ => value,
+    };
+}

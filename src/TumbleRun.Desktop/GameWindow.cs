@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using TumbleRun.Desktop.Rendering;
+using TumbleRun.Platform;
+using TumbleRun.Platform.Graphics;
+using TumbleRun.Platform.Hosting;
+
+namespace TumbleRun.Desktop;
+
+/// <summary>
+/// The native window and the frame loop: input in, one step of the world, then the world, its
+/// particles and its widgets drawn into the letterboxed 9:16 view.
+/// </summary>
+internal sealed class GameWindow
+{
+    private readonly Settings _settings;
+    private readonly GameHost _host;
+    private readonly Log _log;
+    private readonly FrameStats _stats = new();
+    private readonly InputMapping _input = new();
+    private readonly Stopwatch _drawTimer = new();
+    private string _overlay = "";
+    private int _overlayCountdown;
+
+    public GameWindow(Settings settings, GameHost host, Log log)
+    {
+        _settings = settings;
+        _host = host;
+        _log = log;
+    }
+
+    public long FramesDrawn { get; private set; }
+
+    public void Run()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_settings.Width, _settings.Height, "TumbleRun");
+        if (!Raylib.IsWindowReady())
+            throw new DisplayException("the window could not be opened (no OpenGL 3.3 on this display?)");
+        try
+        {
+            Raylib.SetWindowMinSize(Settings.MinWidth, Settings.MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            // Vsync paces a real display; under Xvfb it does nothing, so cap the loop as well.
+            Raylib.SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
+            using var scene = new SceneRenderer();
+            using var ui = new UiRenderer();
+            if (!ui.HasTrueTypeFont) _log.Write("DejaVu Sans not found: using raylib's built-in font.");
+            Loop(scene, ui);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Loop(SceneRenderer scene, UiRenderer ui)
+    {
+        var world = _host.World;
+        ScriptedPlayer? player = _settings.Autoplay ? new ScriptedPlayer(world, _host.Input, _settings.Seed ?? 1) : null;
+        bool announced = false;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.ScreenSize = new Vector2(view.Width, view.Height);
+            float dt = FramesDrawn == 0 ? GameHost.DefaultFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0.0005f, 0.1f);
+
+            if (!closing)
+            {
+                _input.Read(_host.Input, view, pointer: player == null);
+                player?.BeforeFrame(dt);
+                _host.Step(dt);
+            }
+            bool last = closing || world.QuitRequested || (_settings.Frames is int n && FramesDrawn + 1 >= n);
+
+            Raylib.BeginDrawing();
+            _drawTimer.Restart();
+            Raylib.ClearBackground(new Color(12, 14, 20, 255));
+            scene.Draw(world, view, Raylib.GetRenderHeight());
+            ui.Draw(world, view, Raylib.GetTime());
+            Rlgl.DrawRenderBatchActive();
+            _drawTimer.Stop();
+            float drawMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
+            if (_settings.ShowFps) DrawOverlay(ui, view, scene);
+            FramesDrawn++;
+            MaybeScreenshot(view, last);
+            Raylib.EndDrawing();
+
+            _stats.Add(dt * 1000f, drawMs);
+            if (!announced)
+            {
+                announced = true;
+                _log.Write($"TumbleRun: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, view {view.Width}x{view.Height}");
+            }
+            if (last) break;
+        }
+        if (_settings.ShowFps)
+            _log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_stats.MedianDraw:0.00} ms"));
+    }
+
+    private void DrawOverlay(UiRenderer ui, PixelRect view, SceneRenderer scene)
+    {
+        if (--_overlayCountdown <= 0)
+        {
+            // Rebuilt twice a second: readable, and no string per frame.
+            _overlayCountdown = 30;
+            _overlay = string.Create(CultureInfo.InvariantCulture,
+                $"frame {_stats.MedianFrame:0.0} ms  draw {_stats.MedianDraw:0.00} ms  {scene.DrawnLastFrame} meshes");
+        }
+        ui.Begin();
+        float size = MathF.Max(13, view.Height / 60f);
+        float w = TextLayout.Measure(_overlay, size, ui.Font) + size;
+        Painter.RoundRect(view.X + 6, view.Y + 6, w, size * 1.6f, size * 0.4f, new Rgba(0, 0, 0, 150));
+        ui.DrawText(_overlay, view.X + 6 + size * 0.5f, view.Y + 6 + size * 0.3f, size, new Rgba(160, 255, 170));
+        Rlgl.DrawRenderBatchActive();
+        ui.End();
+    }
+
+    private void MaybeScreenshot(PixelRect view, bool last)
+    {
+        if (_settings.Screenshot == null) return;
+        string? path = null;
+        if (_settings.ScreenshotSeries)
+        {
+            if (FramesDrawn % _settings.ScreenshotEvery!.Value == 0) path = _settings.ScreenshotPath(FramesDrawn);
+        }
+        else if (last) path = _settings.Screenshot;
+        if (path == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Screenshot.Write(path, view, _log);
+    }
+}
+
+/// <summary>The window could not be opened on this display.</summary>
+internal sealed class DisplayException(string message) : Exception(message);

@@ -1,0 +1,135 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace TumbleRun.Desktop;
+
+/// <summary>The configuration keys of the desktop executable (appsettings.json, TUMBLERUN_
+/// environment variables with "__" for ":", and the command-line flags).</summary>
+public static class SettingKeys
+{
+    public const string DataDir = "DataDir";
+    public const string Seed = "Seed";
+    public const string Size = "Window:Size";
+    public const string Fullscreen = "Window:Fullscreen";
+    public const string Frames = "Frames";
+    public const string Screenshot = "Screenshot";
+    public const string ScreenshotEvery = "ScreenshotEvery";
+    public const string Autoplay = "Autoplay";
+    public const string ShowFps = "ShowFps";
+    public const string Scene = "Scene";
+}
+
+public enum SceneChoice { Game, Smoke }
+
+/// <summary>The desktop executable's settings, read from the merged configuration.</summary>
+public sealed record Settings
+{
+    public const int MinWidth = 270, MinHeight = 480, MaxSide = 16384;
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const string FramePlaceholder = "{frame}";
+
+    public string? DataDir { get; init; }
+    public ulong? Seed { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit after this many frames (null: run until closed).</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>With {frame} in the screenshot path: one every this many frames.</summary>
+    public int? ScreenshotEvery { get; init; }
+    public bool Autoplay { get; init; }
+    public bool ShowFps { get; init; }
+    public SceneChoice Scene { get; init; } = SceneChoice.Game;
+
+    /// <summary>True when the screenshot path names a series.</summary>
+    public bool ScreenshotSeries => Screenshot != null && Screenshot.Contains(FramePlaceholder, StringComparison.Ordinal);
+
+    /// <summary>The file of the screenshot taken at a frame (1-based).</summary>
+    public string ScreenshotPath(long frame) =>
+        Screenshot!.Replace(FramePlaceholder, frame.ToString("D6", CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    /// <summary>Reads and checks the settings; returns an error line for a bad value.</summary>
+    public static Settings FromConfiguration(IConfiguration config, out string? error)
+    {
+        error = null;
+        var s = new Settings();
+        string? Get(string key)
+        {
+            var v = config[key];
+            return string.IsNullOrWhiteSpace(v) ? null : v.Trim();
+        }
+        string? Bad(string key, string value, string expected) =>
+            $"setting {key} is '{value}', expected {expected}";
+
+        if (Get(SettingKeys.DataDir) is { } dir) s = s with { DataDir = dir };
+        if (Get(SettingKeys.Seed) is { } seed)
+        {
+            if (!TrySeed(seed, out var n)) { error = Bad(SettingKeys.Seed, seed, "a whole number ≥ 0"); return s; }
+            s = s with { Seed = n };
+        }
+        if (Get(SettingKeys.Size) is { } size)
+        {
+            if (!TrySize(size, out int w, out int h)) { error = Bad(SettingKeys.Size, size, $"WxH from {MinWidth}x{MinHeight} to {MaxSide}"); return s; }
+            s = s with { Width = w, Height = h };
+        }
+        foreach (var (key, apply) in new (string, Func<Settings, bool, Settings>)[]
+                 {
+                     (SettingKeys.Fullscreen, (x, b) => x with { Fullscreen = b }),
+                     (SettingKeys.Autoplay, (x, b) => x with { Autoplay = b }),
+                     (SettingKeys.ShowFps, (x, b) => x with { ShowFps = b }),
+                 })
+        {
+            if (Get(key) is not { } v) continue;
+            if (!bool.TryParse(v, out bool b)) { error = Bad(key, v, "true or false"); return s; }
+            s = apply(s, b);
+        }
+        if (Get(SettingKeys.Frames) is { } frames)
+        {
+            if (!TryPositiveInt(frames, out int n)) { error = Bad(SettingKeys.Frames, frames, "a whole number ≥ 1"); return s; }
+            s = s with { Frames = n };
+        }
+        if (Get(SettingKeys.Screenshot) is { } shot) s = s with { Screenshot = shot };
+        if (Get(SettingKeys.ScreenshotEvery) is { } every)
+        {
+            if (!TryPositiveInt(every, out int n)) { error = Bad(SettingKeys.ScreenshotEvery, every, "a whole number ≥ 1"); return s; }
+            s = s with { ScreenshotEvery = n };
+        }
+        if (Get(SettingKeys.Scene) is { } scene)
+        {
+            if (!TryScene(scene, out var c)) { error = Bad(SettingKeys.Scene, scene, "game or smoke"); return s; }
+            s = s with { Scene = c };
+        }
+        if (s.ScreenshotSeries && s.ScreenshotEvery == null)
+            error = $"the screenshot path has {FramePlaceholder}: say how often with --screenshot-every K";
+        else if (s.ScreenshotEvery != null && !s.ScreenshotSeries)
+            error = $"--screenshot-every needs a screenshot path with {FramePlaceholder} in it";
+        return s;
+    }
+
+    internal static bool TryPositiveInt(string s, out int value) =>
+        int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;
+
+    internal static bool TrySeed(string s, out ulong value) =>
+        ulong.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    internal static bool TrySize(string s, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = s.Trim().Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width >= MinWidth && height >= MinHeight && width <= MaxSide && height <= MaxSide;
+    }
+
+    internal static bool TryScene(string s, out SceneChoice scene)
+    {
+        switch (s.Trim().ToLowerInvariant())
+        {
+            case "game": scene = SceneChoice.Game; return true;
+            case "smoke": scene = SceneChoice.Smoke; return true;
+            default: scene = SceneChoice.Game; return false;
+        }
+    }
+}

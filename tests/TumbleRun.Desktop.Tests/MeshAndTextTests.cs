@@ -1,0 +1,81 @@
+using System.Numerics;
+using TumbleRun.Desktop.Rendering;
+using TumbleRun.Platform.Graphics;
+
+namespace TumbleRun.Desktop.Tests;
+
+public class MeshAndTextTests
+{
+    [Theory]
+    [InlineData(Shape.Box, 0.5f, 0.5f)]
+    [InlineData(Shape.Sphere, 0.5f, 0.5f)]
+    [InlineData(Shape.Cylinder, 0.5f, 0.5f)]
+    [InlineData(Shape.Capsule, 0.5f, 1f)]
+    [InlineData(Shape.Cone, 0.5f, 0.5f)]
+    [InlineData(Shape.Plane, 0.5f, 0f)]
+    public void Primitives_are_unit_sized_centred_and_wind_outwards(Shape shape, float halfWidth, float halfHeight)
+    {
+        var m = MeshData.For(shape);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        Assert.Equal(halfWidth, max.X, 0.01f);
+        Assert.Equal(-halfWidth, min.X, 0.01f);
+        Assert.Equal(halfHeight, max.Y, 0.01f);
+        Assert.Equal(-halfHeight, min.Y, 0.01f);
+        Assert.InRange(m.VertexCount, 4, ushort.MaxValue);
+        Assert.True(m.TriangleCount > 0);
+        for (int t = 0; t < m.Indices.Count; t += 3)
+        {
+            Vector3 a = m.Positions[m.Indices[t]], b = m.Positions[m.Indices[t + 1]], c = m.Positions[m.Indices[t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            Assert.True(n.LengthSquared() > 0, $"{shape}: degenerate triangle {t / 3}");
+            var vertexNormals = m.Normals[m.Indices[t]] + m.Normals[m.Indices[t + 1]] + m.Normals[m.Indices[t + 2]];
+            Assert.True(Vector3.Dot(n, vertexNormals) > 0, $"{shape}: triangle {t / 3} winds inwards");
+        }
+    }
+
+    [Fact]
+    public void Box_walls_take_the_facade_and_roofs_do_not()
+    {
+        var m = MeshData.Box();
+        for (int i = 0; i < m.VertexCount; i++)
+            Assert.Equal(MathF.Abs(m.Normals[i].Y) > 0.5f ? 0f : 1f, m.Side[i]);
+    }
+
+    // Every character is 1 wide at size 1, 'W' is 2.
+    private sealed class Mono : IGlyphMetrics
+    {
+        public float Advance(int codepoint) => codepoint == 'W' ? 2 : 1;
+    }
+
+    private static string[] Lines(string text, float width, bool wrap)
+    {
+        var lines = new List<TextLine>();
+        TextLayout.Lines(text, 10, new Mono(), width, wrap, lines);
+        return lines.Select(l => text.Substring(l.Start, l.Length)).ToArray();
+    }
+
+    [Theory]
+    [InlineData("one two three", 70, false, new[] { "one two three" })]
+    [InlineData("one two three", 70, true, new[] { "one two", "three" })]
+    [InlineData("one two three", 50, true, new[] { "one", "two", "three" })]
+    [InlineData("abcdefgh", 30, true, new[] { "abc", "def", "gh" })]                 // a word wider than the line
+    [InlineData("first\nsecond", 200, false, new[] { "first", "second" })]
+    [InlineData("a\r\n\nb", 200, true, new[] { "a", "", "b" })]
+    [InlineData("", 100, true, new[] { "" })]
+    [InlineData("WWW WW", 60, true, new[] { "WWW", "WW" })]
+    public void Text_breaks_at_newlines_and_wraps_between_words(string text, float width, bool wrap, string[] expected)
+    {
+        Assert.Equal(expected, Lines(text, width, wrap));
+    }
+
+    [Fact]
+    public void Measuring_counts_surrogate_pairs_as_one_character()
+    {
+        Assert.Equal(30f, TextLayout.Measure("a😀b", 10, new Mono()));
+        var lines = new List<TextLine>();
+        TextLayout.Lines("ab cd ", 10, new Mono(), 1000, true, lines);
+        Assert.Equal(50f, lines[0].Width); // the trailing space does not count
+    }
+}

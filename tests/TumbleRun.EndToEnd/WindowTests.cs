@@ -1,0 +1,170 @@
+using System.Globalization;
+
+namespace TumbleRun.EndToEnd;
+
+/// <summary>The real window under X, driven with xdotool and read through screenshots. Each
+/// test starts its own game process; the collection runs them one after another on one display.</summary>
+[Collection("display")]
+public sealed class WindowTests(DisplayFixture display)
+{
+    private string Display
+    {
+        get
+        {
+            Skip.If(display.SkipReason != null, display.SkipReason);
+            return display.Display!;
+        }
+    }
+
+    private static string TempFile(string name) =>
+        Path.Combine(Path.GetTempPath(), $"tumblerun-e2e-{Environment.ProcessId}-{Guid.NewGuid():N}-{name}");
+
+    private static (float X, float Y) Point(string line)
+    {
+        var parts = line.Split(' ');
+        return (float.Parse(parts[^2], CultureInfo.InvariantCulture), float.Parse(parts[^1], CultureInfo.InvariantCulture));
+    }
+
+    [SkippableFact]
+    public void Smoke_scene_renders_the_road_the_sky_and_the_widgets()
+    {
+        string shot = TempFile("smoke.png");
+        try
+        {
+            using var game = GameProcess.Start(Display, "--scene", "smoke", "--frames", "40", "--screenshot", shot, "--seed", "3");
+            Assert.Equal(0, game.WaitForExit(60));
+            var png = Png.Read(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 2000, "the picture is nearly blank");
+
+            // The sky at the top middle, between the buildings: blue.
+            var sky = png.Average(270, 88, 2);
+            Assert.True(sky.B > 180 && sky.B > sky.R + 20, $"sky is {sky}");
+            // The road below the runner's feet: mostly asphalt, a mid blue-grey (lane dashes,
+            // coins and tumbling boxes cover some of these points).
+            int grey = 0, total = 0;
+            for (int y = 470; y <= 560; y += 30)
+                for (int x = 180; x <= 360; x += 20)
+                {
+                    var c = png.Average(x, y, 1);
+                    total++;
+                    if (c.R is > 60 and < 170 && c.B - c.R is > -10 and < 45 && Math.Abs(c.G - c.R) < 25) grey++;
+                }
+            Assert.True(grey * 10 >= total * 6, $"only {grey} of {total} road points are asphalt");
+            // The play button: green.
+            var button = png.Average(350, 735, 3);
+            Assert.True(button.G > 150 && button.G > button.R + 60 && button.G > button.B + 60, $"button is {button}");
+            // Its label: white text drawn over the green.
+            bool white = false;
+            for (int x = 245; x < 345 && !white; x++)
+            {
+                var p = png[x, 706];
+                white = p.R > 235 && p.G > 235 && p.B > 235;
+            }
+            Assert.True(white, "no white label text on the button");
+            // The name field: a white panel.
+            var field = png.Average(380, 600, 3);
+            Assert.True(field.R > 235 && field.G > 235 && field.B > 235, $"field is {field}");
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [SkippableFact]
+    public void Clicks_double_taps_drags_typing_and_escape_reach_the_game()
+    {
+        using var game = GameProcess.Start(Display, "--scene", "smoke");
+        game.WaitForLine("TumbleRun: window");
+        var button = Point(game.WaitForLine("smoke: button at"));
+        var field = Point(game.WaitForLine("smoke: field at"));
+        string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
+
+        void MoveTo(float x, float y) => display.XDoTool("mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        void Click() => display.XDoTool("mousedown", "1", "sleep", "0.06", "mouseup", "1");
+
+        // A click on the button reaches its listener.
+        MoveTo(button.X, button.Y);
+        Click();
+        game.WaitForLine("smoke: button clicked 1");
+
+        // Two quick taps read as a double tap.
+        MoveTo(button.X - 200, 420);
+        Click();
+        display.XDoTool("sleep", "0.12");
+        Click();
+        game.WaitForLine("smoke: double tap");
+
+        // Hold and drag across the road.
+        MoveTo(150, 400);
+        display.XDoTool("mousedown", "1", "sleep", "0.1");
+        for (int x = 170; x <= 390; x += 20) { MoveTo(x, 400); display.XDoTool("sleep", "0.02"); }
+        display.XDoTool("sleep", "0.1", "mouseup", "1");
+        var drag = game.WaitForLine("smoke: drag");
+        Assert.True(Point(drag).X is > 180 and < 260, drag);
+
+        // Focus the field, type, erase one character.
+        MoveTo(field.X, field.Y);
+        Click();
+        display.XDoTool("sleep", "0.15");
+        display.XDoTool("type", "--delay", "40", "Runnerx");
+        display.XDoTool("key", "--delay", "60", "BackSpace");
+        game.WaitForLine("smoke: name = Runner", 20);
+
+        // Escape reaches the game, which quits; the process ends cleanly.
+        display.XDoTool("key", "Escape");
+        game.WaitForLine("smoke: escape");
+        Assert.Equal(0, game.WaitForExit(20));
+    }
+
+    [SkippableFact]
+    public void Frames_ends_the_game_with_exit_code_zero()
+    {
+        using var game = GameProcess.Start(Display, "--frames", "5");
+        Assert.Equal(0, game.WaitForExit(60));
+        Assert.Contains(game.Lines, l => l.StartsWith("TumbleRun: window", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void A_resized_window_letterboxes_and_the_screenshot_is_the_game_view()
+    {
+        string shot = TempFile("wide.png");
+        try
+        {
+            using var game = GameProcess.Start(Display, "--scene", "smoke", "--size", "720x960", "--frames", "20", "--screenshot", shot);
+            Assert.Equal(0, game.WaitForExit(60));
+            Assert.Contains("view 540x960", game.WaitForLine("TumbleRun: window 720x960"));
+            var png = Png.Read(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+        }
+        finally { File.Delete(shot); }
+    }
+}
+
+/// <summary>What the executable does without a window.</summary>
+public sealed class ProcessTests
+{
+    [Fact]
+    public void Without_a_display_it_fails_at_once_with_one_clear_line()
+    {
+        using var game = GameProcess.Start(null, "--frames", "5");
+        int code = game.WaitForExit(30);
+        Assert.NotEqual(0, code);
+        Assert.Empty(game.Lines);
+        var errors = game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(errors);
+        Assert.Contains("display", errors[0]);
+        Assert.Contains("Xvfb", errors[0]);
+    }
+
+    [Fact]
+    public void Help_and_bad_flags_answer_without_opening_a_window()
+    {
+        using (var help = GameProcess.Start(null, "--help"))
+        {
+            Assert.Equal(0, help.WaitForExit(30));
+            Assert.Contains(help.Lines, l => l.Contains("--screenshot-every", StringComparison.Ordinal));
+        }
+        using var bad = GameProcess.Start(null, "--frames", "none");
+        Assert.Equal(2, bad.WaitForExit(30));
+        Assert.Equal("--frames needs a whole number of at least 1, not 'none' (see --help)", bad.Errors.Trim());
+    }
+}
