@@ -110,6 +110,8 @@ public class MissionCardTests
         Assert.False(f.Path("Canvas/MainMenu/Buttons/Missions/Badge").ActiveSelf);
         Assert.Equal(("Claimed", false, false, true), (card.sliderText!.Text, card.claim.Object.ActiveSelf, card.notification!.ActiveSelf, card.claimed));
         Assert.Equal(10, gh.rp!.Object.ChildCount);
+        // The icons fly over the sheet: the fly-out is drawn after the missions screen.
+        Assert.True(gh.rp.Transform.SiblingIndex > f.Path("Canvas/MissionsScreen").Transform.SiblingIndex);
 
         // A claim the button did not offer still never takes the badge below zero.
         mh.listOfMissions[0].Claim();
