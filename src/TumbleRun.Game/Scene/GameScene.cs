@@ -22,6 +22,7 @@ public sealed class SceneRefs
     public RoadCreator Road = null!;
     public SceneLoader Loader = null!;
     public MenuRefs Menus = null!;
+    public Progression.MissionHandler Missions = null!;
 }
 
 /// <summary>The one scene of the game: the city, the runner, the camera and the menus.</summary>
@@ -51,6 +52,7 @@ public static class GameScene
 
         var menus = MenuUi.Build(world);
         refs.Menus = menus;
+        refs.Missions = MissionsScreen.Build(world, menus);
 
         // The runner.
         var player = world.CreateObject("Player");
@@ -98,6 +100,7 @@ public static class GameScene
             content = menus.BoostRow,
             boostTemplates = BoostRings.Templates,
             rp = menus.FlyOut,
+            missions = refs.Missions,
         });
         var runner = player.Add(new Player
         {

@@ -1,0 +1,148 @@
+using System.Numerics;
+using TumbleRun.Game.Progression;
+using TumbleRun.Platform.Animation;
+using TumbleRun.Platform.Graphics;
+using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.UI;
+using static TumbleRun.Game.Scene.Ui.Anim;
+using static TumbleRun.Game.Scene.Ui.Ui;
+
+namespace TumbleRun.Game.Scene.Ui;
+
+/// <summary>
+/// The missions screen: a sheet that slides up over the menu with a scrolling list of mission
+/// cards and a close button, and the handler that fills it. The top bar stays in view above the
+/// sheet, so the counters can be seen taking a claimed reward.
+/// </summary>
+public static class MissionsScreen
+{
+    public static readonly Vector2 SheetSize = new(516, 820);
+    public static readonly Vector2 SheetShown = new(0, -14), SheetAway = new(0, 860);
+    public static readonly Vector2 CardSize = new(484, 150);
+
+    /// <summary>Height of the top bar that the backdrop leaves undimmed.</summary>
+    private const float TopBarHeight = 118;
+
+    private static readonly Rgba CardEdge = Rgba.Hex(0xDCE2EE);
+    private static readonly Rgba SheetFace = Rgba.Hex(0xF3F5FA);
+    private static readonly Rgba BarTrack = Rgba.Hex(0xE2E6EF);
+
+    /// <summary>The four state sprites of a card: face and reward pad of a complete mission, then
+    /// of one in progress.</summary>
+    public static readonly Sprite[] StateSprites =
+    {
+        Sprite.Panel("missionCardDone", Rgba.White, 24) with { Outline = Palette.Good, OutlineWidth = 3 },
+        Sprite.Panel("missionRewardDone", Rgba.Hex(0xDDF7E3), 18),
+        Sprite.Panel("missionCard", Rgba.White, 24) with { Outline = CardEdge, OutlineWidth = 2 },
+        Sprite.Panel("missionReward", Rgba.Hex(0xEEF1F7), 18),
+    };
+
+    /// <summary>One mission card, its <see cref="Mission"/> wired to its widgets.</summary>
+    public static readonly Template Card = new("MissionCard", BuildCard);
+
+    /// <summary>Builds the screen under the menus' canvas, binds the Missions button and the
+    /// close button to it, and returns its handler (tag "MissionHandler").</summary>
+    public static MissionHandler Build(World world, MenuRefs menus)
+    {
+        var screen = Fill(menus.Canvas, "MissionsScreen");
+        screen.Tag = "MissionHandler";
+
+        // The first child carries the animations that bring the screen in and take it out.
+        var window = Fill(screen, "Window");
+        var backdrop = window.AddChild("Backdrop");
+        backdrop.Add(new UiRect()).Set(Vector2.Zero, Vector2.One, Bottom, new Vector2(0, -TopBarHeight), Vector2.Zero);
+        backdrop.Add(new UiGroup { Alpha = 0 });
+        backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.55f), RaycastTarget = true });
+        backdrop.SetActive(false);
+
+        var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
+        Panel(sheet, SheetFace, 34);
+        var badge = Rect(sheet, "Icon", TopLeft, new Vector2(58, 58), new Vector2(22, 24));
+        badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Sky });
+        Picture(Rect(badge, "Glyph", Center, new Vector2(36, 36), Vector2.Zero), Sprites.Icon(Icon.Missions));
+        Text(sheet, "Title", "MISSIONS", 36, TopLeft, new Vector2(320, 42), new Vector2(92, 20), Palette.Ink, TextAlign.Left, bold: true);
+        Text(sheet, "Subtitle", "Reach a goal, claim its reward", 19, TopLeft, new Vector2(320, 28), new Vector2(92, 60),
+            Palette.Ink.WithAlpha(0.55f), TextAlign.Left);
+        var close = Button(sheet, "Close", TopRight, new Vector2(58, 58), new Vector2(-20, 24), Palette.Bad, Icon.Close, radius: 29);
+
+        var view = sheet.AddChild("List");
+        view.Add(new UiRect { Clip = true }).Set(Vector2.Zero, Vector2.One, Top, new Vector2(-16, -(104 + 14)), new Vector2(0, 104));
+        var content = view.AddChild("Content");
+        content.Add(new UiRect()).Set(Vector2.Zero, new Vector2(1, 0), Top, Vector2.Zero, Vector2.Zero);
+        content.Add(new ColumnLayout { spacing = 12, padding = 10 });
+        view.Add(new ScrollView { Content = content, WheelStep = 80 });
+
+        window.Add(new Animator())
+            .AddState(Clip("MissionsIn", 0.5f,
+                Show("Backdrop", true),
+                Fade("Backdrop", 0, 1, 0.3f),
+                Slide("Sheet", SheetAway, SheetShown, 0.5f, Ease.OutBack)))
+            .AddState(Clip("MissionsOut", 0.4f,
+                Slide("Sheet", SheetShown, SheetAway, 0.35f, Ease.InCubic),
+                Fade("Backdrop", 1, 0, 0.3f, 0.05f),
+                Show("Backdrop", false, 0.4f)));
+
+        var handler = screen.Add(new MissionHandler
+        {
+            typeOfRewards = Sprites.Currencies.ToList(),
+            missions = MissionCatalogue.Create(),
+            missionTemplate = Card,
+            content = content,
+            notificationObject = menus.MissionsBadge,
+            notificationText = menus.MissionsBadgeText,
+        });
+        menus.MissionsButton.Bind(handler.In);
+        close.Bind(handler.Out);
+
+        // The reward fly-out goes back on top, so a claim's icons fly over the sheet.
+        var flyOut = menus.FlyOut.Object.Transform;
+        flyOut.SetParent(null, keepWorldPose: false);
+        flyOut.SetParent(menus.Canvas.Transform, keepWorldPose: false);
+        return handler;
+    }
+
+    private static void BuildCard(SceneObject o)
+    {
+        o.Add(new UiRect()).Set(Top, Top, Top, CardSize, Vector2.Zero);
+        var face = o.Add(new Image { Sprite = StateSprites[2] });
+
+        var title = Text(o, "Title", "", 25, TopLeft, new Vector2(320, 32), new Vector2(20, 16), Palette.Ink, TextAlign.Left, bold: true);
+        var description = Text(o, "Description", "", 18, TopLeft, new Vector2(320, 48), new Vector2(20, 50),
+            Palette.Ink.WithAlpha(0.62f), TextAlign.Left);
+        description.Wrap = true;
+        description.VerticalAlign = 0;
+
+        var bar = Rect(o, "Bar", BottomLeft, new Vector2(320, 30), new Vector2(20, -18));
+        var slider = bar.Add(new Slider { FillColor = Palette.Sky, TrackColor = BarTrack, CornerRadius = 15 });
+        var progress = Text(bar, "Progress", "", 18, Center, new Vector2(320, 30), Vector2.Zero, Palette.Ink, bold: true);
+
+        var pad = Rect(o, "Reward", TopRight, new Vector2(124, 74), new Vector2(-16, 16));
+        var padImage = pad.Add(new Image { Sprite = StateSprites[3] });
+        var icon = Rect(pad, "Icon", Left, new Vector2(42, 42), new Vector2(12, 0));
+        var rewardIcon = icon.Add(new Image { PreserveAspect = true });
+        var amount = Text(pad, "Amount", "", 26, Right, new Vector2(66, 40), new Vector2(-12, 0), Palette.Ink, TextAlign.Right, bold: true);
+
+        var claim = Button(o, "Claim", BottomRight, new Vector2(124, 48), new Vector2(-16, -14), Palette.Good, text: "CLAIM", textSize: 24, radius: 24);
+        claim.Object.SetActive(false);
+
+        var marker = Rect(o, "Marker", TopRight, new Vector2(26, 26), new Vector2(2, -2), Center);
+        marker.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Bad });
+        Text(marker, "Mark", "!", 18, Center, new Vector2(26, 26), Vector2.Zero, Rgba.White, bold: true);
+        marker.SetActive(false);
+
+        var mission = o.Add(new Mission
+        {
+            titleText = title,
+            descriptionText = description,
+            sliderText = progress,
+            slider = slider,
+            claim = claim,
+            notification = marker,
+            rewardImage = rewardIcon,
+            rewardAmountText = amount,
+            UI = StateSprites,
+            UI_Images = new[] { face, padImage },
+        });
+        claim.Bind(mission.Claim);
+    }
+}

@@ -1,0 +1,95 @@
+using TumbleRun.Game.Progression;
+using static TumbleRun.Game.Tests.Missions.Quests;
+
+namespace TumbleRun.Game.Tests.Missions;
+
+public class BadQuestsFileTests
+{
+    private static readonly byte[] Good = Classic.Serialize(Added(D(4), D(10, true), D(2), D(0), D(1), D(6)));
+
+    public static TheoryData<string> Unreadable => new() { "empty", "truncated", "cut before the end record", "random bytes", "a list of ints", "a string" };
+
+    private static byte[] Make(string name) => name switch
+    {
+        "empty" => Array.Empty<byte>(),
+        "truncated" => Good[..(Good.Length / 2)],
+        "cut before the end record" => Good[..^1],
+        "random bytes" => new Random(7).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 300),
+        "a list of ints" => Classic.Serialize(new List<int> { 1, 2, 3 }),
+        "a string" => Classic.Serialize("quests"),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_file_is_kept_aside_and_the_missions_start_as_on_a_first_launch(string name)
+    {
+        byte[] bad = Make(name);
+        using var w = new MissionWorld(new[] { Q(did: 3), Q(), Q(), Q(), Q(), Q() },
+            prepareFolder: folder => File.WriteAllBytes(folder + "/quests.json", bad));
+        w.Host.Step();
+
+        Assert.Equal(0, w.World.ErrorCount);
+        // The authored start values, as with no file.
+        Assert.Equal(new[] { 3, 0, 0, 0, 0, 0 }, w.Handler.listOfMissions.Select(c => c.amount));
+        // The bad file is kept under another name, byte for byte, and said so once.
+        var aside = Directory.GetFiles(w.DataFolder, "quests.json.bad-*");
+        Assert.Single(aside);
+        Assert.Equal(bad, File.ReadAllBytes(aside[0]));
+        Assert.Single(w.Lines.Lines, l => l.StartsWith("quests.json could not be read", StringComparison.Ordinal));
+        // A fresh file like a first launch's.
+        Assert.Equal(Classic.Serialize(Added(D(0), D(0), D(0), D(0), D(0), D(0))), File.ReadAllBytes(w.QuestsPath));
+        Assert.Equal(1, w.Lines.Count("saved quests"));
+    }
+
+    [Fact]
+    public void A_file_with_more_entries_pairs_the_missions_by_index_and_keeps_the_rest_as_it_was()
+    {
+        var eight = Added(D(1), D(2), D(3), D(4), D(5), D(6), D(70, true), D(80));
+        using var w = new MissionWorld(Six(), prepareFolder: folder => File.WriteAllBytes(folder + "/quests.json", Classic.Serialize(eight)));
+        w.Host.Step();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, w.Handler.listOfMissions.Select(c => c.amount));
+
+        w.Card(0).amount = 9;
+        w.Handler.Save();
+        var back = Classic.Deserialize<List<MissionData>>(File.ReadAllBytes(w.QuestsPath));
+        Assert.Equal(new[] { (9, false), (2, false), (3, false), (4, false), (5, false), (6, false), (70, true), (80, false) }, Pairs(back));
+        Assert.Equal(8, back.Capacity);
+        Assert.Equal(Classic.VersionOf(eight), Classic.VersionOf(back));
+    }
+
+    [Fact]
+    public void A_file_with_fewer_entries_starts_the_missing_missions_at_zero_and_grows_as_the_list_would()
+    {
+        var three = Added(D(10, true), D(7), D(10));
+        using var w = new MissionWorld(new[] { Q(), Q(), Q(), Q(did: 4, claimed: true), Q(did: 12), Q() },
+            prepareFolder: folder => File.WriteAllBytes(folder + "/quests.json", Classic.Serialize(three)));
+        w.Host.Step();
+
+        Assert.Equal(0, w.World.ErrorCount);
+        Assert.Equal(new[] { (10, true), (7, false), (10, false), (0, false), (0, false), (0, false) },
+            w.Handler.listOfMissions.Select(c => (c.amount, c.claimed)).ToArray());
+        Assert.Equal(1, w.Handler.notification); // the third: complete, not claimed
+
+        // Written back paired with the cards: the file's list with three entries added to it.
+        var expected = Added(D(10, true), D(7), D(10));
+        for (int i = 0; i < 3; i++) expected.Add(D(0));
+        Assert.Equal(Classic.Serialize(expected), File.ReadAllBytes(w.QuestsPath));
+    }
+
+    [Fact]
+    public void Empty_and_shared_entries_give_every_mission_progress_of_its_own()
+    {
+        var shared = D(5, true);
+        var odd = new List<MissionData> { shared, null!, shared, D(1), D(2), D(3) };
+        using var w = new MissionWorld(Six(), prepareFolder: folder => File.WriteAllBytes(folder + "/quests.json", Classic.Serialize(odd)));
+        w.Host.Step();
+        Assert.Equal(new[] { 5, 0, 5, 1, 2, 3 }, w.Handler.listOfMissions.Select(c => c.amount));
+
+        w.Card(0).amount = 8;
+        w.Handler.Save();
+        var back = Classic.Deserialize<List<MissionData>>(File.ReadAllBytes(w.QuestsPath));
+        Assert.Equal(new[] { (8, true), (0, false), (5, true), (1, false), (2, false), (3, false) }, Pairs(back));
+        Assert.Equal(Classic.VersionOf(odd), Classic.VersionOf(back));
+    }
+}
