@@ -19,6 +19,7 @@ internal sealed class GameWindow
     private readonly GameHost _host;
     private readonly Log _log;
     private readonly FrameStats _stats = new();
+    private readonly FrameStats _worldStats = new();
     private readonly InputMapping _input = new();
     private readonly Stopwatch _drawTimer = new();
     private string _overlay = "";
@@ -83,10 +84,16 @@ internal sealed class GameWindow
             Raylib.BeginDrawing();
             _drawTimer.Restart();
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
+            if (_settings.ShowFps) { Gl.Finish(); _drawTimer.Restart(); }
             scene.Draw(world, view, Raylib.GetRenderHeight());
+            Rlgl.DrawRenderBatchActive();
+            if (_settings.ShowFps) Gl.Finish();
+            float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
             ui.Draw(world, view, Raylib.GetTime());
             Rlgl.DrawRenderBatchActive();
+            if (_settings.ShowFps) Gl.Finish();
             _drawTimer.Stop();
+            _worldStats.Add(worldMs, 0);
             float drawMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
             if (_settings.ShowFps) DrawOverlay(ui, view, scene);
             FramesDrawn++;
@@ -103,7 +110,7 @@ internal sealed class GameWindow
         }
         if (_settings.ShowFps)
             _log.Write(string.Create(CultureInfo.InvariantCulture,
-                $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_stats.MedianDraw:0.00} ms"));
+                $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_stats.MedianDraw:0.00} ms (world {_worldStats.MedianFrame:0.00} ms, widgets {_stats.MedianDraw - _worldStats.MedianFrame:0.00} ms)"));
     }
 
     private void DrawOverlay(UiRenderer ui, PixelRect view, SceneRenderer scene)

@@ -19,14 +19,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<SurfaceTexture>().Length];
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _locSurface, _locPaint, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos;
+    private readonly int _locPaint, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos;
     private readonly List<(Renderable R, float Depth)> _transparent = new();
+    // Instances of this frame by mesh and texture: packed model matrices.
+    private readonly Matrix4x4[][] _groups;
+    private readonly int[] _groupCounts;
+    private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private readonly ParticleRenderer _particles;
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _locSurface = Raylib.GetShaderLocation(_shader, "surface");
+        if (_shader.Id == Rlgl.GetShaderIdDefault() || _shader.Locs == null)
+            throw new DisplayException("the display's OpenGL could not build the lighting shader");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
         _locPaint = Raylib.GetShaderLocation(_shader, "paint");
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -51,6 +57,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _textures[(int)kind] = LoadTexture(SurfaceTextures.Pixels(kind), SurfaceTextures.Size, SurfaceTextures.Size, mipmaps: true);
         }
         _particles = new ParticleRenderer();
+        int groups = _meshes.Length * _textures.Length;
+        _groups = new Matrix4x4[groups][];
+        for (int i = 0; i < groups; i++) _groups[i] = new Matrix4x4[16];
+        _groupCounts = new int[groups];
     }
 
     /// <summary>Renderables drawn in the last frame (after culling).</summary>
@@ -90,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mipmaps)
             {
                 Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             }
             else
@@ -142,14 +152,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var m = r.Transform.LocalToWorld;
             if (!InView(m, r.Shape, viewM, tanHalf, aspect, camera.Near, r.NoFog ? camera.Far : farLimit, out float depth)) continue;
             if (r.Color.A < 255) { _transparent.Add((r, depth)); continue; }
-            DrawOne(r, m);
+            int g = (int)r.Shape * _textures.Length + (int)r.Texture;
+            ref var list2 = ref _groups[g];
+            if (_groupCounts[g] == list2.Length) Array.Resize(ref list2, list2.Length * 2);
+            list2[_groupCounts[g]++] = Pack(r, m);
+            DrawnLastFrame++;
+        }
+        for (int g = 0; g < _groups.Length; g++)
+        {
+            if (_groupCounts[g] == 0) continue;
+            DrawGroup((PShape)(g / _textures.Length), (SurfaceTexture)(g % _textures.Length), _groups[g], _groupCounts[g]);
+            _groupCounts[g] = 0;
         }
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent) DrawOne(r, r.Transform.LocalToWorld);
+            foreach (var (r, _) in _transparent)
+            {
+                _single[0] = Pack(r, r.Transform.LocalToWorld);
+                DrawGroup(r.Shape, r.Texture, _single, 1);
+                DrawnLastFrame++;
+            }
             Rlgl.EnableDepthMask();
         }
 
@@ -182,20 +207,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawOne(Renderable r, in Matrix4x4 world)
+    /// <summary>A renderable's model matrix in raylib's layout, with its colour and surface
+    /// packed into the bottom row (see the lit shader).</summary>
+    internal static Matrix4x4 Pack(Renderable r, in Matrix4x4 world)
     {
-        var tex = r.Texture == SurfaceTexture.None ? default : _textures[(int)r.Texture];
+        var m = Projection.ToRaylib(world);
+        var c = r.Color;
+        int emissive = (int)MathF.Round(Math.Clamp(r.Emissive, 0, 1) * 255);
+        m.M41 = c.R * 65536 + c.G * 256 + c.B;
+        m.M42 = c.A + 256 * emissive + (r.NoFog ? 65536 : 0);
+        m.M43 = r.TextureTiling.X;
+        m.M44 = r.TextureTiling.Y;
+        return m;
+    }
+
+    private void DrawGroup(PShape shape, SurfaceTexture texture, Matrix4x4[] instances, int count)
+    {
+        var tex = texture == SurfaceTexture.None ? default : _textures[(int)texture];
         var maps = _material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Color = ToColor(r.Color);
+        maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var tiling = r.TextureTiling;
-        var surface = new Vector4(tiling.X, tiling.Y, Math.Clamp(r.Emissive, 0, 1), r.NoFog ? 0 : 1);
-        bool windows = r.Texture == SurfaceTexture.Windows;
-        var paint = new Vector4(windows ? 0.55f : 0f, windows ? 0f : 1f, r.Shape == PShape.Box && !windows ? 0.08f : 0.25f, 0);
-        Raylib.SetShaderValue(_shader, _locSurface, surface, ShaderUniformDataType.Vec4);
+        bool windows = texture == SurfaceTexture.Windows;
+        var paint = new Vector4(windows ? 0.55f : 0f, windows ? 0f : 1f, shape == PShape.Box && !windows ? 0.08f : 0.25f, 0);
         Raylib.SetShaderValue(_shader, _locPaint, paint, ShaderUniformDataType.Vec4);
-        Raylib.DrawMesh(_meshes[(int)r.Shape], _material, Projection.ToRaylib(world));
-        DrawnLastFrame++;
+        fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(_meshes[(int)shape], _material, p, count);
     }
 
     private void SetFrameUniforms(Lighting l, Vector3 camPos)

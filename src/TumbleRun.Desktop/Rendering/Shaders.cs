@@ -4,40 +4,52 @@ namespace TumbleRun.Desktop.Rendering;
 /// shapes of the widget pass.</summary>
 internal static class Shaders
 {
+    // Instanced: one draw per mesh and texture. Each instance's model matrix carries, in the
+    // row that is (0, 0, 0, 1) for a pose, its colour (r·65536 + g·256 + b), its alpha, glow
+    // and fog flag (a + 256·emissive + 65536·noFog), and the texture tiling in u and v.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out float fragSide;
+        flat out vec4 fragColor;
+        flat out vec2 fragSurface;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            mat4 model = instanceTransform;
+            vec4 extraRow = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            int rgb = int(extraRow.x); // exact: adding 0.5 would round away the low bits
+            int extra = int(extraRow.y + 0.5);
+            fragColor = vec4(float((rgb >> 16) & 255), float((rgb >> 8) & 255), float(rgb & 255), float(extra & 255)) / 255.0;
+            fragSurface = vec2(float((extra >> 8) & 255) / 255.0, ((extra >> 16) & 1) == 1 ? 0.0 : 1.0);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * extraRow.zw;
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             fragSide = vertexColor.r;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         }
         """;
 
-    // surface: (tiling u, tiling v, emissive, fog weight); paint: (glow of painted texels,
-    // texture on caps, specular, 0).
+    // fragSurface: (emissive, fog weight); paint: (glow of painted texels, texture on caps,
+    // specular, 0).
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in float fragSide;
+        flat in vec4 fragColor;
+        flat in vec2 fragSurface;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 surface;
         uniform vec4 paint;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -48,10 +60,10 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord * surface.xy);
+            vec4 tex = texture(texture0, fragTexCoord);
             float textured = max(fragSide, paint.y);
             tex = mix(vec4(1.0), tex, textured);
-            vec3 tint = mix(vec3(1.0), colDiffuse.rgb, tex.a);
+            vec3 tint = mix(vec3(1.0), fragColor.rgb, tex.a);
             vec3 base = tex.rgb * tint;
             vec3 n = normalize(fragNormal);
             vec3 toLight = -normalize(lightDir);
@@ -61,17 +73,18 @@ internal static class Shaders
             // Sky light from above, a little bounce from below.
             vec3 amb = ambient * (0.85 + 0.25 * n.y);
             vec3 lit = base * (amb + lightColor * diffuse) + lightColor * spec;
-            float glow = max(surface.z, (1.0 - tex.a) * paint.x);
+            float glow = max(fragSurface.x, (1.0 - tex.a) * paint.x);
             lit = mix(lit, base, glow);
             float d = distance(fragPosition, viewPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fog = fog * fog * (3.0 - 2.0 * fog) * surface.w;
-            finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a);
+            fog = fog * fog * (3.0 - 2.0 * fog) * fragSurface.y;
+            finalColor = vec4(mix(lit, fogColor, fog), fragColor.a);
         }
         """;
 
     // The widget pass: glyphs are signed distance fields (alpha 0.5 on the edge); shapes use
-    // the plain white texture, whose alpha of 1 passes through unchanged.
+    // the plain white texture, whose alpha of 1 passes through unchanged. Cached icon pictures
+    // come with texture coordinates shifted by 2 in u: their colour is premultiplied by alpha.
     public const string UiFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -81,6 +94,13 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+            if (fragTexCoord.x > 1.5)
+            {
+                vec4 t = texture(texture0, fragTexCoord - vec2(2.0, 0.0));
+                vec3 rgb = t.a > 0.0 ? t.rgb / t.a : vec3(0.0);
+                finalColor = vec4(rgb, t.a) * fragColor * colDiffuse;
+                return;
+            }
             float d = texture(texture0, fragTexCoord).a - 0.5;
             float w = max(length(vec2(dFdx(d), dFdy(d))) * 0.75, 1e-4);
             float a = smoothstep(-w, w, d);

@@ -24,6 +24,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<TextLine> _lines = new();
     private readonly Stack<PixelRect> _clips = new();
     private readonly HashSet<ParticleSystem> _drawnSystems = new();
+    private readonly IconCache _icons = new();
     private PixelRect _view;
     private double _time;
 
@@ -58,8 +59,6 @@ internal sealed class UiRenderer : IDisposable
     {
         _view = view;
         _time = time;
-        Begin();
-        PushClip(view);
 
         // Canvases by sort order; equal orders keep their order of creation.
         _canvases.Clear();
@@ -72,6 +71,13 @@ internal sealed class UiRenderer : IDisposable
             _canvases[j + 1] = c;
         }
 
+        // First the icons each tree needs are drawn into the cache, outside the widget pass.
+        foreach (var canvas in _canvases)
+            if (!canvas.Object.IsRemoved && canvas.Object.ActiveInHierarchy) WantIcons(canvas.Object);
+        _icons.Prepare();
+
+        Begin();
+        PushClip(view);
         _drawnSystems.Clear();
         foreach (var canvas in _canvases)
         {
@@ -87,6 +93,22 @@ internal sealed class UiRenderer : IDisposable
 
         PopClip();
         End();
+    }
+
+    private void WantIcons(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        var img = o.GetComponent<PImage>();
+        if (img?.Sprite is { Kind: SpriteKind.Icon } sprite && o.GetComponent<UiRect>() is { } rect)
+        {
+            var m = o.Transform.LocalToWorld;
+            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            var size = rect.Size;
+            float s = MathF.Min(size.X * sx, size.Y * sy);
+            _icons.Want(sprite.Icon, s);
+            _icons.Want(sprite.Icon, s * 0.96f); // pressed buttons shrink a little
+        }
+        for (int i = 0; i < o.ChildCount; i++) WantIcons(o.GetChild(i));
     }
 
     private void CollectButtons(SceneObject o)
@@ -263,7 +285,8 @@ internal sealed class UiRenderer : IDisposable
                 float s = MathF.Min(r.Width, r.Height);
                 var c = r.Center;
                 if (fill < 1) PushFillClip(r, fill);
-                Icons.Draw(sprite.Icon, c.X - s / 2, c.Y - s / 2, s, tint);
+                if (!_icons.Draw(sprite.Icon, c.X - s / 2, c.Y - s / 2, s, tint))
+                    Icons.Draw(sprite.Icon, c.X - s / 2, c.Y - s / 2, s, tint);
                 if (fill < 1) PopClip();
                 break;
             }
@@ -382,7 +405,12 @@ internal sealed class UiRenderer : IDisposable
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(at.X, at.Y, 0);
                 Rlgl.Rotatef(p.Rotation, 0, 0, 1);
-                Icons.Draw(sprite.Icon, -p.Size / 2, -p.Size / 2, p.Size, Mul(sprite.Color, p.Color));
+                var tint = Mul(sprite.Color, p.Color);
+                if (!_icons.Draw(sprite.Icon, -p.Size / 2, -p.Size / 2, p.Size, tint))
+                {
+                    _icons.Want(sprite.Icon, p.Size); // ready from the next frame on
+                    Icons.Draw(sprite.Icon, -p.Size / 2, -p.Size / 2, p.Size, tint);
+                }
                 Rlgl.PopMatrix();
             }
             else Painter.Circle(at, p.Size / 2, sys.Sprite != null ? Mul(sys.Sprite.Color, p.Color) : p.Color);
@@ -396,6 +424,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _icons.Dispose();
         _regular.Dispose();
         _bold.Dispose();
         Raylib.UnloadShader(_shader);

@@ -98,7 +98,7 @@ public static class SmokeScene
                     Shape = Shape.Box,
                     Color = Rgba.Hex(BuildingColors[rng.Range(0, BuildingColors.Length)]),
                     Texture = SurfaceTexture.Windows,
-                    TextureTiling = new Vector2(MathF.Round(w / 5f), MathF.Round(h / 5f)),
+                    TextureTiling = new Vector2(MathF.Max(1, MathF.Round(w / 7f)), MathF.Max(1, MathF.Round(h / 7f))),
                 });
             }
     }
