@@ -101,8 +101,7 @@ public class MissionCardTests
         Assert.True(f.Path("Canvas/MainMenu/Buttons/Missions/Badge").ActiveSelf);
         float gems = gh.gems;
 
-        f.Host.Tap(f.Path("Canvas/MainMenu/Buttons/Missions"));
-        f.Host.StepSeconds(0.6f);
+        OpenMissions(f);
         f.Host.Tap(card.claim!.Object);
 
         Assert.Equal(gems + card.reward, gh.gems);
@@ -120,17 +119,27 @@ public class MissionCardTests
         // The sheet goes back out with the close button.
         f.Host.Tap(f.Path("Canvas/MissionsScreen/Window/Sheet/Close"));
         f.Host.StepSeconds(0.6f);
-        Assert.Equal(MissionsScreen.SheetAway, f.Path("Canvas/MissionsScreen/Window/Sheet").Require<UiRect>().AnchoredPosition);
+        Assert.False(f.Path("Canvas/MissionsScreen/Window/Sheet").ActiveSelf);
         Assert.False(f.Path("Canvas/MissionsScreen/Window/Backdrop").ActiveSelf);
+    }
+
+    /// <summary>Waits for the opening reveal, taps the Missions button and waits for the sheet.</summary>
+    private static void OpenMissions(GameFixture f)
+    {
+        var sheet = f.Path("Canvas/MissionsScreen/Window/Sheet");
+        Assert.False(sheet.ActiveSelf);
+        f.Host.StepSeconds(0.6f);
+        f.Host.Tap(f.Path("Canvas/MainMenu/Buttons/Missions"));
+        f.Host.StepSeconds(0.6f);
+        Assert.True(sheet.ActiveInHierarchy);
+        Assert.Equal(MissionsScreen.SheetShown, sheet.Require<UiRect>().AnchoredPosition);
     }
 
     [Fact]
     public void The_list_scrolls_exactly_far_enough_to_show_the_last_card()
     {
         using var f = new GameFixture();
-        f.Host.Step();
-        f.Host.Tap(f.Path("Canvas/MainMenu/Buttons/Missions"));
-        f.Host.StepSeconds(0.6f);
+        OpenMissions(f);
         var list = f.Path("Canvas/MissionsScreen/Window/Sheet/List").Require<UiRect>().ScreenRect;
         var cards = f.Find<GameHandler>().missions!.listOfMissions;
         Assert.True(cards.Count >= 8);

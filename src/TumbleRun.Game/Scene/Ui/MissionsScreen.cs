@@ -72,15 +72,19 @@ public static class MissionsScreen
         content.Add(new ColumnLayout { spacing = 12, padding = 10 });
         view.Add(new ScrollView { Content = content, WheelStep = 80 });
 
+        // While the screen is out the sheet is inactive too, so its cards cost no drawing.
+        sheet.SetActive(false);
         window.Add(new Animator())
             .AddState(Clip("MissionsIn", 0.5f,
                 Show("Backdrop", true),
+                Show("Sheet", true),
                 Fade("Backdrop", 0, 1, 0.3f),
                 Slide("Sheet", SheetAway, SheetShown, 0.5f, Ease.OutBack)))
             .AddState(Clip("MissionsOut", 0.4f,
                 Slide("Sheet", SheetShown, SheetAway, 0.35f, Ease.InCubic),
                 Fade("Backdrop", 1, 0, 0.3f, 0.05f),
-                Show("Backdrop", false, 0.4f)));
+                Show("Backdrop", false, 0.4f),
+                Show("Sheet", false, 0.4f)));
 
         var handler = screen.Add(new MissionHandler
         {
