@@ -45,8 +45,16 @@ namespace TumbleRun.Desktop
             if (DisplayCheck.Problem() is { } problem) return Fail(ExitFailure, problem);
 
             var log = Log.Console();
-            string dataFolder = DataFolders.Resolve(settings.DataDir);
-            var store = SettingsStore.InMemory();
+            string dataFolder;
+            try
+            {
+                dataFolder = DataFolder.Resolve(settings.DataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail(ExitFailure, $"the data folder cannot be used: {e.Message}");
+            }
+            var store = SettingsStore.Open(dataFolder, log);
             var options = new WorldOptions
             {
                 Log = log,
