@@ -46,15 +46,12 @@ namespace TumbleRun.Desktop
 
             var log = Log.Console();
             string dataFolder;
-            try
-            {
-                dataFolder = DataFolder.Resolve(settings.DataDir);
-            }
+            try { dataFolder = DataFolder.Resolve(settings.DataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                return Fail(ExitFailure, $"the data folder cannot be used: {e.Message}");
+                return Fail(ExitUsage, $"TumbleRun: the data folder cannot be used: {e.Message}");
             }
-            var store = SettingsStore.Open(dataFolder, log);
+            using var store = SettingsStore.Open(dataFolder, log);
             var options = new WorldOptions
             {
                 Log = log,
