@@ -22,6 +22,8 @@ internal sealed class GameWindow
     private readonly FrameStats _worldStats = new();
     private readonly InputMapping _input = new();
     private readonly Stopwatch _drawTimer = new();
+    private const int WarmUpFrames = 60;
+    private long _allocatedAtWarmUp;
     private string _overlay = "";
     private int _overlayCountdown;
 
@@ -101,6 +103,7 @@ internal sealed class GameWindow
             Raylib.EndDrawing();
 
             _stats.Add(dt * 1000f, drawMs);
+            if (FramesDrawn == WarmUpFrames) { _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
             if (!announced)
             {
                 announced = true;
@@ -108,6 +111,9 @@ internal sealed class GameWindow
             }
             if (last) break;
         }
+        if (_settings.ShowFps && FramesDrawn > WarmUpFrames)
+            _log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"TumbleRun: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(FramesDrawn - WarmUpFrames):0} bytes allocated per frame after warm-up (game and renderer)"));
         if (_settings.ShowFps)
             _log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_stats.MedianDraw:0.00} ms (world {_worldStats.MedianFrame:0.00} ms, widgets {_stats.MedianDraw - _worldStats.MedianFrame:0.00} ms)"));

@@ -45,8 +45,13 @@ namespace TumbleRun.Desktop
             if (DisplayCheck.Problem() is { } problem) return Fail(ExitFailure, problem);
 
             var log = Log.Console();
-            string dataFolder = DataFolders.Resolve(settings.DataDir);
-            var store = SettingsStore.InMemory();
+            string dataFolder;
+            try { dataFolder = DataFolder.Resolve(settings.DataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail(ExitUsage, $"TumbleRun: the data folder cannot be used: {e.Message}");
+            }
+            using var store = SettingsStore.Open(dataFolder, log);
             var options = new WorldOptions
             {
                 Log = log,

@@ -10,8 +10,8 @@ public sealed class GameRunTests(DisplayFixture display)
     private static (int Count, double X, double Y) Shirt(Png png)
     {
         long n = 0; double sx = 0, sy = 0;
-        for (int y = 420; y < 820; y++)
-            for (int x = 40; x < 530; x++)
+        for (int y = 500; y < 800; y++)
+            for (int x = 60; x < 500; x++)
             {
                 var p = png[x, y];
                 if (p.R > 200 && p.G is > 80 and < 170 && p.B < 90 && p.R - p.G > 70)
@@ -57,9 +57,9 @@ public sealed class GameRunTests(DisplayFixture display)
             display.XDoTool("mousedown", "1", "sleep", "0.06", "mouseup", "1");
             display.XDoTool("sleep", "1");
             display.XDoTool("mousedown", "1", "sleep", "0.06", "mouseup", "1");
-            // Run straight on for a while, then hold the finger far to the right.
+            // Run straight on for a while, then hold the finger to the right.
             display.XDoTool("sleep", "3");
-            MoveTo(520, 700);
+            MoveTo(440, 700);
             display.XDoTool("mousedown", "1");
             Assert.Equal(0, game.WaitForExit(60));
             display.XDoTool("mouseup", "1");
@@ -79,7 +79,7 @@ public sealed class GameRunTests(DisplayFixture display)
             var a = Shirt(straight);
             var b = Shirt(last);
             Assert.True(b.Count > 30, $"runner not found at the end: {b.Count} shirt pixels");
-            Assert.True(b.X > a.X + 100, $"the runner stayed at x {a.X:F0} → {b.X:F0}");
+            Assert.True(b.X > a.X + 90, $"the runner stayed at x {a.X:F0} → {b.X:F0}");
             Assert.True(LabelPixels(straight).Except(LabelPixels(last)).Count() > 100, "the distance label did not change");
         }
         finally

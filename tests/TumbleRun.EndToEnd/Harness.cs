@@ -108,8 +108,16 @@ public sealed class GameProcess : IDisposable
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "TumbleRun.Desktop.dll");
 
+    /// <summary>Starts the game; unless the arguments name a data folder, it gets a fresh
+    /// temporary one so tests never read or write a player's settings.</summary>
     public static GameProcess Start(string? display, params string[] args)
     {
+        string? ownData = null;
+        if (!args.Contains("--data-dir"))
+        {
+            ownData = Directory.CreateTempSubdirectory("tumblerun-e2e-data-").FullName;
+            args = [.. args, "--data-dir", ownData];
+        }
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Executable);
@@ -119,8 +127,10 @@ public sealed class GameProcess : IDisposable
         // Keep the tests' own settings out of the way of the developer's.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("TUMBLERUN_", StringComparison.Ordinal)).ToList())
             psi.Environment.Remove(key);
-        return new GameProcess(Process.Start(psi)!);
+        return new GameProcess(Process.Start(psi)!) { _ownData = ownData };
     }
+
+    private string? _ownData;
 
     public IReadOnlyCollection<string> Lines => _lines;
 
@@ -164,5 +174,10 @@ public sealed class GameProcess : IDisposable
             _process.WaitForExit(5000);
         }
         _process.Dispose();
+        if (_ownData != null)
+        {
+            try { Directory.Delete(_ownData, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }

@@ -92,6 +92,8 @@ public sealed class WindowTests(DisplayFixture display)
         display.XDoTool("sleep", "0.12");
         Click();
         game.WaitForLine("smoke: double tap");
+        // A lift and a new press inside one frame would read as one held touch: leave a gap.
+        display.XDoTool("sleep", "0.3");
 
         // Hold and drag across the road.
         MoveTo(150, 400);

@@ -38,7 +38,13 @@ public class BoostTimerTests
         var (f, gh, _) = Running(power: 3);
         using var _f = f;
         var player = f.Find<Player>().Object;
+        var goBig = gh.missions!.listOfMissions.Where(m => m.missionToDo == Progression.missionToDo.DoubleClickPowerUp).ToList();
+        var others = gh.missions.listOfMissions.Except(goBig).Select(m => m.amount).ToList();
+        Assert.NotEmpty(goBig);
+        var before = goBig.Select(m => m.amount).ToList();
         Assert.True(DoubleTap(f, gh, new(270, 700), new(275, 705), 0.3f));
+        Assert.Equal(before.Select(a => a + 1), goBig.Select(m => m.amount));
+        Assert.Equal(others, gh.missions.listOfMissions.Except(goBig).Select(m => m.amount));
         Assert.Equal(0f, gh.power);
         Assert.Equal(0f, f.World.Settings.GetFloat("_power", -1));
         Assert.Equal("0", gh.powerText!.Text);

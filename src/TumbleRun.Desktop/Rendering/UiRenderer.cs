@@ -62,7 +62,8 @@ internal sealed class UiRenderer : IDisposable
 
         // Canvases by sort order; equal orders keep their order of creation.
         _canvases.Clear();
-        foreach (var c in world.Ui.Canvases) _canvases.Add(c);
+        var all = world.Ui.Canvases;
+        for (int i = 0; i < all.Count; i++) _canvases.Add(all[i]);
         for (int i = 1; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
@@ -87,8 +88,9 @@ internal sealed class UiRenderer : IDisposable
             DrawTree(canvas.Object, canvas.ScaleFactor, 1f);
         }
         // Screen-space particles that do not live under a canvas go on top.
-        foreach (var sys in world.Effects.Systems)
-            if (sys.ScreenSpace && !_drawnSystems.Contains(sys) && sys.Object.ActiveInHierarchy && !sys.Object.IsRemoved)
+        var systems = world.Effects.Systems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is var sys && sys.ScreenSpace && !_drawnSystems.Contains(sys) && sys.Object.ActiveInHierarchy && !sys.Object.IsRemoved)
                 DrawScreenParticles(sys, 1f);
 
         PopClip();
