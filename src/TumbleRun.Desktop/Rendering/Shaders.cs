@@ -69,10 +69,10 @@ internal static class Shaders
             vec3 toLight = -normalize(lightDir);
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 toEye = normalize(viewPos - fragPosition);
-            float spec = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 24.0) * paint.z;
+            float shine = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 24.0) * paint.z;
             // Sky light from above, a little bounce from below.
             vec3 amb = ambient * (0.85 + 0.25 * n.y);
-            vec3 lit = base * (amb + lightColor * diffuse) + lightColor * spec;
+            vec3 lit = base * (amb + lightColor * diffuse) + lightColor * shine;
             float glow = max(fragSurface.x, (1.0 - tex.a) * paint.x);
             lit = mix(lit, base, glow);
             float d = distance(fragPosition, viewPos);

@@ -96,7 +96,7 @@ public static class MenuUi
         hud.Add(new UiGroup { Alpha = 0, Interactable = false });
         r.Distance = Text(hud, "Distance", "3m", 66, Top, new Vector2(360, 84), new Vector2(0, 34), Rgba.White, bold: true, shadow: true);
         var row = Rect(hud, "Boosts", TopLeft, new Vector2(420, 116), new Vector2(16, 128));
-        row.Add(new RowLayout { spacing = 12 });
+        row.Add(new StackLayout { spacing = 12 });
         r.BoostRow = row;
 
         var animator = menu.Add(new Animator());

@@ -69,7 +69,7 @@ public static class MissionsScreen
         view.Add(new UiRect { Clip = true }).Set(Vector2.Zero, Vector2.One, Top, new Vector2(-16, -(104 + 14)), new Vector2(0, 104));
         var content = view.AddChild("Content");
         content.Add(new UiRect()).Set(Vector2.Zero, new Vector2(1, 0), Top, Vector2.Zero, Vector2.Zero);
-        content.Add(new ColumnLayout { spacing = 12, padding = 10 });
+        content.Add(new StackLayout { vertical = true, spacing = 12, padding = 10 });
         view.Add(new ScrollView { Content = content, WheelStep = 80 });
 
         // While the screen is out the sheet is inactive too, so its cards cost no drawing.
