@@ -42,7 +42,7 @@ public static class GameScene
         {
             Direction = Vector3.Normalize(new Vector3(0.35f, -0.6f, 0.72f)),
             LightColor = Rgba.Hex(0xFFF1DC),
-            Ambient = Rgba.Hex(0x7A84A6),
+            Ambient = Rgba.Hex(0x9099BA),
             FogColor = Rgba.Hex(0xCFE6F5),
             FogStart = 70f,
             FogEnd = 175f,
