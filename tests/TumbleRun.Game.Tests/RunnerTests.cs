@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
 using TumbleRun.Platform.Input;
+using TumbleRun.Platform.Scene;
 
 namespace TumbleRun.Game.Tests;
 
@@ -144,5 +145,47 @@ public class RunnerTests
         Assert.False(run.World.QuitRequested);
         run.Host.PressKey(Key.Escape);
         Assert.True(run.World.QuitRequested);
+    }
+
+    [Fact]
+    public void A_fail_stops_the_runner_and_the_traffic_and_a_continue_blows_up_every_car_and_runs_on()
+    {
+        using var f = new GameFixture();
+        f.StartRun();
+        f.Host.StepSeconds(1);
+        var runner = f.Find<Player>();
+        var gh = f.Find<GameHandler>();
+        var cars = Enumerable.Range(0, 3).Select(i =>
+        {
+            var car = f.World.CreateObject("car" + i);
+            car.Tag = "Car";
+            car.Transform.Position = new Vector3(i * 2 - 2, 5, runner.Transform.Position.Z + 20);
+            return car;
+        }).ToList();
+        float speed = runner.speed;
+
+        runner.fail();
+        Assert.False(runner.Enabled);
+        Assert.False(runner.isAlive);
+        Assert.False(gh.spawner!.ActiveSelf);
+        var stoppedAt = runner.Transform.Position;
+        f.Host.StepSeconds(0.75f);
+        Assert.False(runner.continued);
+        Assert.Equal(stoppedAt, runner.Transform.Position);
+        f.Host.StepSeconds(0.1f);
+        Assert.True(runner.continued);
+
+        int explosionsBefore = f.World.Roots.Count(o => o.Name == "Explosion");
+        runner.Enabled = true;
+        runner.continueRun();
+        Assert.True(runner.isAlive);
+        Assert.True(gh.spawner.ActiveSelf);
+        Assert.Equal("Run02", gh.playerCharacter!.GetComponent<Platform.Animation.Animator>()!.CurrentState);
+        Assert.Equal(explosionsBefore + 3, f.World.Roots.Count(o => o.Name == "Explosion"));
+        f.Host.Step();
+        Assert.All(cars, c => Assert.False(c.Exists()));
+        Assert.True(runner.Transform.Position.Z > stoppedAt.Z);
+        Assert.InRange(runner.speed, speed, speed + 0.2f);
+        Assert.True(runner.continued);
     }
 }
