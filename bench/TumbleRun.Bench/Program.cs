@@ -26,13 +26,15 @@ for (int i = 0; i < args.Length; i++)
 
 const float dt = 1f / 60f;
 var log = new Log();
-using var host = new GameHost(new WorldOptions
+// A data folder of its own, so the timed mission saves cost what they cost in the game.
+string dataFolder = Directory.CreateTempSubdirectory("tumblerun-bench-").FullName;
+var host = new GameHost(new WorldOptions
 {
     Scenes = GameScenes.All,
     Settings = SettingsStore.InMemory(),
     Log = log,
     Random = new Rng(seed),
-    DataFolder = Directory.CreateTempSubdirectory("tumblerun-bench-").FullName,
+    DataFolder = dataFolder,
     ScreenSize = new Vector2(540, 960),
 });
 var player = new ScriptedPlayer(host.World, host.Input, seed);
@@ -94,4 +96,6 @@ Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {totalAlloc / (double)frames:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / frames:F1} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
 Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m"));
+host.Dispose();
+try { Directory.Delete(dataFolder, true); } catch (IOException) { }
 return 0;

@@ -36,6 +36,7 @@ public static class CommandLine
             "with {frame} in the screenshot path: one every K frames", "K"),
         new("--autoplay", SettingKeys.Autoplay, Kind.Switch, "a scripted player holds the pointer and steers"),
         new("--fps", SettingKeys.ShowFps, Kind.Switch, "overlay of frame time and draw time"),
+        new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took"),
         new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
     };
 

@@ -73,7 +73,9 @@ internal sealed class GameWindow
             bool closing = Raylib.WindowShouldClose();
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.ScreenSize = new Vector2(view.Width, view.Height);
-            float dt = FramesDrawn == 0 ? GameHost.DefaultFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0.0005f, 0.1f);
+            float dt = FramesDrawn == 0 || _settings.FixedStep
+                ? GameHost.DefaultFrameTime
+                : Math.Clamp(Raylib.GetFrameTime(), 0.0005f, 0.1f);
 
             if (!closing)
             {

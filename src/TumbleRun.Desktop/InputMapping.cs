@@ -7,8 +7,9 @@ namespace TumbleRun.Desktop;
 
 /// <summary>
 /// Feeds the mouse and keyboard into the game's input: the left button is one finger on the
-/// game's view, keys go in by name, typed characters as text. A press and release quicker than a
-/// frame still counts, from raylib's queue of pressed keys.
+/// game's view, keys go in by name, typed characters as text. A key pressed and released quicker
+/// than a frame still counts, from raylib's queue of pressed keys; the mouse has no such queue, so
+/// a click whose press and release both fall between two frames is not seen.
 /// </summary>
 internal sealed class InputMapping
 {

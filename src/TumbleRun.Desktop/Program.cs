@@ -47,7 +47,7 @@ namespace TumbleRun.Desktop
             var log = Log.Console();
             string dataFolder;
             try { dataFolder = DataFolder.Resolve(settings.DataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
             {
                 return Fail(ExitUsage, $"TumbleRun: the data folder cannot be used: {e.Message}");
             }

@@ -16,6 +16,7 @@ public static class SettingKeys
     public const string ScreenshotEvery = "ScreenshotEvery";
     public const string Autoplay = "Autoplay";
     public const string ShowFps = "ShowFps";
+    public const string FixedStep = "FixedStep";
     public const string Scene = "Scene";
 }
 
@@ -40,6 +41,9 @@ public sealed record Settings
     public int? ScreenshotEvery { get; init; }
     public bool Autoplay { get; init; }
     public bool ShowFps { get; init; }
+    /// <summary>Every frame advances the game by the same 1/60 s, so frame N always shows the same
+    /// moment (screenshots that repeat on a busy machine).</summary>
+    public bool FixedStep { get; init; }
     public SceneChoice Scene { get; init; } = SceneChoice.Game;
 
     /// <summary>True when the screenshot path names a series.</summary>
@@ -78,6 +82,7 @@ public sealed record Settings
                      (SettingKeys.Fullscreen, (x, b) => x with { Fullscreen = b }),
                      (SettingKeys.Autoplay, (x, b) => x with { Autoplay = b }),
                      (SettingKeys.ShowFps, (x, b) => x with { ShowFps = b }),
+                     (SettingKeys.FixedStep, (x, b) => x with { FixedStep = b }),
                  })
         {
             if (Get(key) is not { } v) continue;

@@ -2,11 +2,13 @@ namespace TumbleRun.Platform;
 
 /// <summary>
 /// The game's log. Every line goes to the sinks attached to it; tests attach a
-/// <see cref="LogCapture"/> and assert on the lines. Lines are written on the main thread.
+/// <see cref="LogCapture"/> and assert on the lines. Game code writes on the main thread; the
+/// settings writer may write from its own thread, so sinks are swapped, never edited in place.
 /// </summary>
 public sealed class Log
 {
-    private readonly List<Action<string>> _sinks = new();
+    private Action<string>[] _sinks = Array.Empty<Action<string>>();
+    private readonly object _gate = new();
 
     /// <summary>A log that writes to standard output.</summary>
     public static Log Console()
@@ -16,14 +18,21 @@ public sealed class Log
         return log;
     }
 
-    public void AddSink(Action<string> sink) => _sinks.Add(sink);
+    public void AddSink(Action<string> sink)
+    {
+        lock (_gate) _sinks = [.. _sinks, sink];
+    }
 
-    public void RemoveSink(Action<string> sink) => _sinks.Remove(sink);
+    public void RemoveSink(Action<string> sink)
+    {
+        lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
 
     public void Write(string line)
     {
-        for (int i = 0; i < _sinks.Count; i++)
-            _sinks[i](line);
+        var sinks = Volatile.Read(ref _sinks);
+        for (int i = 0; i < sinks.Length; i++)
+            sinks[i](line);
     }
 
     /// <summary>Starts recording every line written from now on.</summary>
@@ -40,16 +49,29 @@ public sealed class LogCapture
 {
     private readonly List<string> _lines = new();
 
-    public IReadOnlyList<string> Lines => _lines;
+    /// <summary>The lines so far, as a copy.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
 
     internal void Add(string line)
     {
         lock (_lines) _lines.Add(line);
     }
 
-    public bool Contains(string line) => _lines.Contains(line);
+    public bool Contains(string line)
+    {
+        lock (_lines) return _lines.Contains(line);
+    }
 
-    public int Count(string line) => _lines.Count(l => l == line);
+    public int Count(string line)
+    {
+        lock (_lines) return _lines.Count(l => l == line);
+    }
 
-    public void Clear() => _lines.Clear();
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
 }

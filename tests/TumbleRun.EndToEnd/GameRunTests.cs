@@ -54,9 +54,9 @@ public sealed class GameRunTests(DisplayFixture display)
             // tap a moment later covers a slow first frame; in a run it only steers to the middle.
             display.XDoTool("sleep", "1.5");
             MoveTo(270, 470);
-            display.XDoTool("mousedown", "1", "sleep", "0.06", "mouseup", "1");
+            display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
             display.XDoTool("sleep", "1");
-            display.XDoTool("mousedown", "1", "sleep", "0.06", "mouseup", "1");
+            display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
             // Run straight on for a while, then hold the finger to the right.
             display.XDoTool("sleep", "3");
             MoveTo(440, 700);

@@ -31,7 +31,7 @@ public sealed class WindowTests(DisplayFixture display)
         string shot = TempFile("smoke.png");
         try
         {
-            using var game = GameProcess.Start(Display, "--scene", "smoke", "--frames", "40", "--screenshot", shot, "--seed", "3");
+            using var game = GameProcess.Start(Display, "--scene", "smoke", "--frames", "40", "--screenshot", shot, "--seed", "3", "--fixed-step");
             Assert.Equal(0, game.WaitForExit(60));
             var png = Png.Read(shot);
             Assert.Equal((540, 960), (png.Width, png.Height));
@@ -79,7 +79,7 @@ public sealed class WindowTests(DisplayFixture display)
         string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
 
         void MoveTo(float x, float y) => display.XDoTool("mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
-        void Click() => display.XDoTool("mousedown", "1", "sleep", "0.06", "mouseup", "1");
+        void Click() => display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
 
         // A click on the button reaches its listener.
         MoveTo(button.X, button.Y);
@@ -88,9 +88,7 @@ public sealed class WindowTests(DisplayFixture display)
 
         // Two quick taps read as a double tap.
         MoveTo(button.X - 200, 420);
-        Click();
-        display.XDoTool("sleep", "0.12");
-        Click();
+        display.XDoTool("mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.12", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
         game.WaitForLine("smoke: double tap");
         // A lift and a new press inside one frame would read as one held touch: leave a gap.
         display.XDoTool("sleep", "0.3");
@@ -131,7 +129,7 @@ public sealed class WindowTests(DisplayFixture display)
         string shot = TempFile("wide.png");
         try
         {
-            using var game = GameProcess.Start(Display, "--scene", "smoke", "--size", "720x960", "--frames", "20", "--screenshot", shot);
+            using var game = GameProcess.Start(Display, "--scene", "smoke", "--size", "720x960", "--frames", "20", "--screenshot", shot, "--fixed-step");
             Assert.Equal(0, game.WaitForExit(60));
             Assert.Contains("view 540x960", game.WaitForLine("TumbleRun: window 720x960"));
             var png = Png.Read(shot);

@@ -136,8 +136,10 @@ public sealed class GameHandler : Behaviour
         else DropRing(ref magnetBoostUI);
     }
 
-    /// <summary>The frame's real duration: the scaled frame time divided by the time scale.</summary>
-    private float RealDelta() => Clock.DeltaTime / Clock.TimeScale;
+    /// <summary>The frame's real duration (the scaled frame time divided by the time scale at which
+    /// it was scaled; the clock keeps it, so the frame that switches slow motion on or off counts
+    /// its true length).</summary>
+    private float RealDelta() => Clock.UnscaledDeltaTime;
 
     /// <summary>A running boost's ring: cloned on its first frame, written from the next.</summary>
     private void StepRing(ref PowerUpUIHandler? ring, int templateIndex, float timer, float max)
@@ -210,7 +212,7 @@ public sealed class GameHandler : Behaviour
         doubleCoinsTimer = 0;
         ciotkaBoostTimer = 0;
         doubleCoins = false;
-        var runner = GetComponent<Player>();
+        var runner = Runner;
         if (runner != null) runner.Enabled = true;
         spawner?.SetActive(true);
         var camAnimator = cam?.GetComponent<Animator>();

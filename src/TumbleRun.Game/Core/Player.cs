@@ -43,7 +43,8 @@ public sealed class Player : Behaviour
     protected override void OnFrame()
     {
         distance = Transform.Position.Z + DistanceOffset;
-        float realDelta = Clock.TimeScale > 0 ? Clock.DeltaTime / Clock.TimeScale : 0f;
+        // Real time, whatever the time scale (and standing still while the game is paused).
+        float realDelta = Clock.TimeScale > 0 ? Clock.UnscaledDeltaTime : 0f;
         Transform.Translate(new Vector3(0, 0, speed * realDelta));
         Movement();
         speed = mainSpeed + distance / 100f;

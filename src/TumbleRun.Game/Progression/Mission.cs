@@ -38,7 +38,7 @@ public sealed class Mission : Behaviour
     // The progress text shown, so that events past the goal build no new text.
     private int _shownDone = -1, _shownGoal = -1;
 
-    protected override void OnStart() => mh = FindWithTag("MissionHandler")?.GetComponent<MissionHandler>();
+    protected override void OnStart() => mh = FindWithTag("MissionHandler")?.GetComponent<MissionHandler>() ?? mh;
 
     /// <summary>Draws the card for catalogue entry <paramref name="i"/> and counts it into the
     /// badge if it can be claimed. The handler redraws the badge once all cards are built.</summary>

@@ -597,15 +597,11 @@ public sealed class PhysicsWorld
                 entry.WrittenRotation = rot;
             }
             entry.SyncedVersion = t.Version;
-            // Moving the body moved its colliders' objects; that is no change of shape. Their
-            // world values are brought up to date so that a later move of an object between
-            // body and collider bumps the collider's version again.
+            // Moving the body moved its colliders' objects; that is no change of shape. Reading a
+            // version brings the pose up to date, so a later move of an object between body and
+            // collider bumps the collider's version again.
             for (int k = 0; k < entry.Colliders.Count; k++)
-            {
-                var ct = entry.Colliders[k].Object.Transform;
-                if (ct != t) _ = ct.LossyScale;
-                entry.Colliders[k].SyncedVersion = ct.Version;
-            }
+                entry.Colliders[k].SyncedVersion = entry.Colliders[k].Object.Transform.Version;
         }
     }
 

@@ -20,10 +20,10 @@ public static class SaveFileCodec
 {
     /// <summary>Largest list capacity read or written. Far beyond any save of the game; it keeps a
     /// hostile length from allocating without bound.</summary>
-    public const int MaxSlots = 1 << 20;
+    public const int MaxSlots = 4096;
 
     /// <summary>Largest save file read.</summary>
-    public const int MaxFileBytes = 64 * 1024 * 1024;
+    public const int MaxFileBytes = 1024 * 1024;
 
     private const string ListType = "System.Collections.Generic.List`1";
     private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";

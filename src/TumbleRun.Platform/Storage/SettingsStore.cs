@@ -23,7 +23,7 @@ public sealed class SettingsStore : IDisposable
     public static readonly TimeSpan WriteDelay = TimeSpan.FromMilliseconds(150);
 
     private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(30);
-    private const int MaxFileBytes = 16 * 1024 * 1024;
+    private const int MaxFileBytes = 1024 * 1024;
 
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";

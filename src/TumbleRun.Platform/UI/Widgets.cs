@@ -266,8 +266,7 @@ public sealed class Button : Component
         try { listener(); }
         catch (Exception e)
         {
-            World.Log.Write($"Error in a click of '{Object.Name}': {e.GetType().Name}: {e.Message}");
-            if (World.RethrowErrors) throw;
+            World.ReportError(this, "click", e);
         }
     }
 }
@@ -352,8 +351,7 @@ public sealed class InputField : Widget
         try { Submitted?.Invoke(_text); }
         catch (Exception e)
         {
-            World.Log.Write($"Error in a submit of '{Object.Name}': {e.GetType().Name}: {e.Message}");
-            if (World.RethrowErrors) throw;
+            World.ReportError(this, "submit", e);
         }
     }
 
