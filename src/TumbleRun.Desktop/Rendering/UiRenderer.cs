@@ -19,7 +19,6 @@ internal sealed class UiRenderer : IDisposable
     private readonly UiFont _regular;
     private readonly UiFont _bold;
     private readonly Shader _shader;
-    private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<PImage, Button> _buttonsByImage = new();
     private readonly List<TextLine> _lines = new();
     private readonly Stack<PixelRect> _clips = new();
@@ -60,28 +59,20 @@ internal sealed class UiRenderer : IDisposable
         _view = view;
         _time = time;
 
-        // Canvases by sort order; equal orders keep their order of creation.
-        _canvases.Clear();
-        var all = world.Ui.Canvases;
-        for (int i = 0; i < all.Count; i++) _canvases.Add(all[i]);
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
-            _canvases[j + 1] = c;
-        }
+        // The widget system keeps its canvases in draw order.
+        var canvases = world.Ui.Canvases;
 
         // First the icons each tree needs are drawn into the cache, outside the widget pass.
-        foreach (var canvas in _canvases)
-            if (!canvas.Object.IsRemoved && canvas.Object.ActiveInHierarchy) WantIcons(canvas.Object);
+        for (int i = 0; i < canvases.Count; i++)
+            if (!canvases[i].Object.IsRemoved && canvases[i].Object.ActiveInHierarchy) WantIcons(canvases[i].Object);
         _icons.Prepare();
 
         Begin();
         PushClip(view);
         _drawnSystems.Clear();
-        foreach (var canvas in _canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (canvas.Object.IsRemoved || !canvas.Object.ActiveInHierarchy) continue;
             _buttonsByImage.Clear();
             CollectButtons(canvas.Object);
@@ -231,8 +222,8 @@ internal sealed class UiRenderer : IDisposable
         float shrink = 1f;
         if (_buttonsByImage.TryGetValue(img, out var button))
         {
-            if (!button.Interactable) color = Mul(color, button.DisabledTint);
-            else if (button.IsPressed) { color = Mul(color, button.PressedTint); shrink = 0.96f; }
+            color = Mul(color, button.CurrentTint);
+            if (button.Interactable && button.IsPressed) shrink = 0.96f;
         }
         if (shrink != 1f)
         {
