@@ -90,7 +90,8 @@ public static class ServerApp
     {
         if (context.Request.ContentLength > ServerSettings.MaxBodyBytes)
         {
-            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            // The body stays unread, so this connection cannot carry another request.
+            context.Response.Headers.Connection = "close";
             return Results.Problem("The request body is larger than 4 KB.", statusCode: StatusCodes.Status413PayloadTooLarge)
                 .ExecuteAsync(context);
         }

@@ -22,7 +22,9 @@ public static class RateLimits
                 ? RateLimitPartition.GetNoLimiter("")
                 : RateLimitPartition.GetFixedWindowLimiter(token, _ => Window(settings.RequestsPerToken, settings.RateWindow));
         });
-        options.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, byToken);
+        // The token goes first: a chain stops at its first refusal, and the middleware asks twice
+        // before it refuses, so a token over its limit must not eat into its address's permits.
+        options.GlobalLimiter = PartitionedRateLimiter.CreateChained(byToken, byAddress);
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = async (context, cancel) =>
         {
