@@ -98,5 +98,10 @@ public sealed class GameHost : IDisposable
         Step(frameTime);
     }
 
-    public void Dispose() => World.Settings.Dispose();
+    public void Dispose()
+    {
+        World.Web.Dispose();
+        World.Leaderboard.Dispose();
+        World.Settings.Dispose();
+    }
 }
