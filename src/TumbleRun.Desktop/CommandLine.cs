@@ -38,6 +38,7 @@ public static class CommandLine
         new("--fps", SettingKeys.ShowFps, Kind.Switch, "overlay of frame time and draw time"),
         new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took"),
         new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
+        new("--online-url", SettingKeys.OnlineUrl, Kind.Text, "a shared leaderboard server (default: one inside the game)", "URL"),
     };
 
     public static string HelpText

@@ -52,6 +52,7 @@ namespace TumbleRun.Desktop
                 return Fail(ExitUsage, $"TumbleRun: the data folder cannot be used: {e.Message}");
             }
             using var store = SettingsStore.Open(dataFolder, log);
+            using var online = OnlineServices.Start(settings, dataFolder, log);
             var options = new WorldOptions
             {
                 Log = log,
@@ -61,6 +62,7 @@ namespace TumbleRun.Desktop
                 Config = config,
                 Scenes = settings.Scene == SceneChoice.Smoke ? SmokeScene.Scenes : GameScenes.All,
                 ScreenSize = new System.Numerics.Vector2(settings.Width, settings.Height),
+                Online = online.Endpoint,
             };
             using var host = new GameHost(options);
             try
