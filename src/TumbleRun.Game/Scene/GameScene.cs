@@ -142,6 +142,9 @@ public static class GameScene
         // A ball in a planter by the start line that the arrow keys spin.
         BuildBallPlanter(world);
 
+        world.CreateObject("Music").Add(new MusicPlayer { menuMusic = SoundTable.MenuMusic, runMusic = SoundTable.RunMusic, runner = runner });
+        world.Ui.ClickSound = SoundTable.Button;
+
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = menus.Transition });
         world.CreateObject("Quit").Add(new Quit());
