@@ -48,6 +48,9 @@ public static class GameScene
         RunBuilder.Build(world, refs);
         RoadBuilder.Build(world, refs);
 
+        world.CreateObject("Music").Add(new MusicPlayer { menuMusic = SoundTable.MenuMusic, runMusic = SoundTable.RunMusic, runner = refs.Runner });
+        world.Ui.ClickSound = SoundTable.Button;
+
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = refs.Menus.Transition });
         world.CreateObject("Quit").Add(new Quit());
