@@ -23,6 +23,8 @@ public sealed class SceneRefs
     public SceneLoader Loader = null!;
     public MenuRefs Menus = null!;
     public Progression.MissionHandler Missions = null!;
+    public Progression.LevelHandler Levels = null!;
+    public Progression.FailedHandler Fail = null!;
 }
 
 /// <summary>The one scene of the game: the city, the runner, the camera and the menus.</summary>
@@ -111,6 +113,7 @@ public static class GameScene
             Enabled = false,
         });
         player.Add(new Score { scoreText = menus.Distance });
+        refs.Levels = LevelDisplay.Build(menus, runner);
         refs.Game = gh;
         refs.Runner = runner;
 
@@ -144,6 +147,7 @@ public static class GameScene
 
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = menus.Transition });
+        refs.Fail = FailScreen.Build(world, runner, refs.Loader);
         world.CreateObject("Quit").Add(new Quit());
 #if DEBUG
         world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = gh });
