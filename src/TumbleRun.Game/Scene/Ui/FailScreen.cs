@@ -60,7 +60,7 @@ public static class FailScreen
         var bar = Rect(card, "Countdown", Top, new Vector2(280, 26), new Vector2(-40, 312));
         var timer = bar.Add(new Slider { MaxValue = 100, Value = 100, FillColor = Palette.Accent, TrackColor = BarTrack, CornerRadius = 13 });
         var clock = Rect(card, "Clock", Top, new Vector2(34, 34), new Vector2(126, 308));
-        Picture(clock, Sprites.Icon(Icon.Clock), Palette.Ink);
+        Picture(clock, Sprites.Icon(Icon.Clock));
         var seconds = Text(card, "Seconds", "", 30, Top, new Vector2(64, 40), new Vector2(150, 305), Palette.Ink, TextAlign.Left, bold: true);
         seconds.Object.Require<UiRect>().Pivot = TopLeft;
         seconds.Object.Require<UiRect>().AnchoredPosition = new Vector2(150, 305);
@@ -111,8 +111,8 @@ public static class FailScreen
         var button = o.Add(new Button { TargetImage = image });
         var content = Fill(o, "Content");
         var group = content.Add(new UiGroup());
-        Picture(Rect(content, "Icon", Top, new Vector2(64, 64), new Vector2(-34, 20)), Sprites.Icon(icon));
-        Text(content, "Price", price, 40, Top, new Vector2(90, 64), new Vector2(40, 20), Rgba.White, bold: true, shadow: true);
+        Picture(Rect(content, "Icon", Top, new Vector2(58, 58), new Vector2(-44, 22)), Sprites.Icon(icon));
+        Text(content, "Price", price, 36, Top, new Vector2(96, 58), new Vector2(36, 22), Rgba.White, bold: true, shadow: true);
         Text(content, "Caption", caption, 28, Bottom, new Vector2(180, 40), new Vector2(0, -22), Rgba.White, bold: true, shadow: true);
 
         var used = Fill(o, "Used");
