@@ -79,6 +79,8 @@ public class FailScreenTests
         Assert.False(fh.t);
         Assert.Equal("FailedOut", CardOf(fh));
         Assert.Contains(f.Lines.Lines, l => l.StartsWith("prog "));
+        // A tick for each second the label showed: 6, 5, 4, 3, 2, 1 and 0 (0.5 rounds to even).
+        Assert.Equal(7, f.World.Audio.CountPlayed(Scene.SoundTable.FailTick.Name));
         Assert.Equal("Cover", f.Find<SceneLoader>().transition!.CurrentState);
         Assert.True(f.Host.StepUntil(() => f.World.SceneLoads > loads, 200));
     }

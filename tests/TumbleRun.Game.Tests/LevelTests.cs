@@ -75,6 +75,7 @@ public class LevelTests
         Assert.Equal(35f, levels.shortDistance);
         Assert.Equal(62f, levels.toNextLevel);
         Assert.Equal(2, LevelUpCard(f));
+        Assert.Equal(2, f.World.Audio.CountPlayed(Scene.SoundTable.LevelUp.Name));
         Assert.Contains(f.Lines.Lines, l => l.EndsWith(" >= 10") && float.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) >= 10);
         Assert.Contains(f.Lines.Lines, l => l.EndsWith(" >= 25"));
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
@@ -89,6 +90,7 @@ public sealed class Player : Behaviour
         // The distance of the last frame update: a level-up in that frame zeroes the runner's
         // distance until the next one, which a stopped runner never has.
         distance = _measured;
+        Audio.Play(SoundTable.Crash);
         StartRoutine(delay());
         Enabled = false;
         Gh?.spawner?.SetActive(false);
@@ -117,6 +119,7 @@ public sealed class Player : Behaviour
     public void forceClear()
     {
         World.FindAllWithTag("Car", _cars);
+        if (_cars.Count > 0) Audio.Play(SoundTable.CarExplosion);
         foreach (var car in _cars)
         {
             var boom = Gh?.carBoomParticle;

@@ -1,4 +1,5 @@
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Scene;
@@ -58,6 +59,7 @@ public sealed class FailedHandler : Behaviour
             {
                 _shownSeconds = seconds;
                 secondText.Text = NumberText.Float(seconds) + "s";
+                Audio.Play(SoundTable.FailTick);
             }
             // The frame's real time: slow motion does not stretch the countdown.
             _timer -= Clock.TimeScale > 0 ? Clock.UnscaledDeltaTime : 0f;
@@ -78,6 +80,7 @@ public sealed class FailedHandler : Behaviour
             if (gemContinue != null) gemContinue.Interactable = false;
         }
         once = false;
+        _shownSeconds = float.NaN;
         In();
         if (meterText != null) meterText.Text = NumberText.Float(meters);
         _timer = timeToSkip;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Scene;
@@ -55,6 +56,7 @@ public sealed class LevelHandler : Behaviour
                 if (_object != null)
                     _object.Transform.LocalPosition = new Vector3(0, _object.Transform.LocalPosition.Y, 0);
                 animator?.Play("LevelUp");
+                Audio.Play(SoundTable.LevelUp);
                 Log(NumberText.Float(counted) + " >= " + NumberText.Float(toNextLevel));
                 NextLevel();
                 player.distance = 0;

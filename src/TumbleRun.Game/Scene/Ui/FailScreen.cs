@@ -19,9 +19,6 @@ namespace TumbleRun.Game.Scene.Ui;
 /// </summary>
 public static class FailScreen
 {
-    /// <summary>Above the menus and the HUD, below the screen transition.</summary>
-    public const int SortOrder = 40;
-
     public static readonly Vector2 CardSize = new(468, 620);
     public static readonly Vector2 CardShown = new(0, 10), CardAway = new(0, 980);
     public static readonly Vector2 ContinueSize = new(196, 168);
@@ -35,7 +32,7 @@ public static class FailScreen
     public static FailedHandler Build(World world, Player runner, SceneLoader loader)
     {
         var canvas = world.CreateObject("FailCanvas");
-        canvas.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = SortOrder });
+        canvas.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = UiOrder.Screens });
         var screen = Fill(canvas, "FailedHandler");
         screen.Tag = "FailedHandler";
 
