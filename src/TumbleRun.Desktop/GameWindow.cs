@@ -54,7 +54,7 @@ internal sealed class GameWindow
             Raylib.SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer();
-            if (!ui.HasTrueTypeFont) _log.Write("DejaVu Sans not found: using raylib's built-in font.");
+            if (!ui.HasTrueTypeFont) _log.Warn("DejaVu Sans not found: using raylib's built-in font.");
             Loop(scene, ui);
         }
         finally
@@ -110,6 +110,8 @@ internal sealed class GameWindow
             {
                 announced = true;
                 _log.Write($"TumbleRun: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, view {view.Width}x{view.Height}");
+                _log.Write(string.Create(CultureInfo.InvariantCulture,
+                    $"TumbleRun: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
             }
             if (last) break;
         }
