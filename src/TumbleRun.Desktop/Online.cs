@@ -38,7 +38,7 @@ internal sealed class OnlineServices : IDisposable
             }
             catch (Exception e)
             {
-                log.Write($"Online: the built-in server did not start: {e.GetType().Name}: {e.Message}");
+                log.Warn($"Online: the built-in server did not start: {e.GetType().Name}: {e.Message}");
                 throw;
             }
         });

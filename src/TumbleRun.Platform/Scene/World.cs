@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
 using TumbleRun.Platform.Animation;
+using TumbleRun.Platform.Audio;
 using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Input;
@@ -75,6 +76,7 @@ public sealed class World
         Graphics = new GraphicsRegistry(this);
         Web = new WebRequests(Post, options.Online);
         Leaderboard = new LeaderboardClient(Post, Settings, options.Online);
+        Audio = new AudioSystem(this);
     }
 
     public Log Log { get; }
@@ -93,6 +95,7 @@ public sealed class World
     public WebRequests Web { get; }
     /// <summary>The leaderboard service client.</summary>
     public LeaderboardClient Leaderboard { get; }
+    public AudioSystem Audio { get; }
     public bool RethrowErrors { get; set; }
 
     /// <summary>This frame's input.</summary>
@@ -379,7 +382,7 @@ public sealed class World
     internal void ReportError(Component c, string what, Exception e)
     {
         ErrorCount++;
-        Log.Write($"Error in {c.GetType().Name} ({what}) on '{c.Object?.Name}': {e.GetType().Name}: {e.Message}");
+        Log.Error($"Error in {c.GetType().Name} ({what}) on '{c.Object?.Name}': {e.GetType().Name}: {e.Message}");
         if (RethrowErrors) throw new BehaviourException($"{c.GetType().Name} {what} failed", e);
     }
 
@@ -475,12 +478,13 @@ public sealed class World
             catch (Exception e)
             {
                 ErrorCount++;
-                Log.Write($"Error in a completion: {e.GetType().Name}: {e.Message}");
+                Log.Error($"Error in a completion: {e.GetType().Name}: {e.Message}");
                 if (RethrowErrors) throw;
             }
         }
         RemoveDestroyed();
 
+        Audio.EndFrame();
         if (_sceneToLoad is int next) LoadSceneNow(next);
     }
 
