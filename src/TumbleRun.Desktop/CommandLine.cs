@@ -62,14 +62,16 @@ public static class CommandLine
         }
     }
 
+    private static bool IsHelp(string arg) => arg is "--help" or "-h" or "-?";
+
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
+        // Asking for help gets the help, whatever else is on the line.
+        if (args.Any(IsHelp)) return new ParsedCommandLine(true, null, new Dictionary<string, string>());
         var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        bool help = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            if (arg is "--help" or "-h" or "-?") { help = true; continue; }
             string name = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
@@ -81,6 +83,7 @@ public static class CommandLine
             var flag = Array.Find(Flags, f => f.Name == name);
             if (flag == null)
                 return Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
+            if (overrides.ContainsKey(flag.Key)) return Fail($"{flag.Name} is given more than once");
 
             string value;
             if (flag.Kind == Kind.Switch)
@@ -97,7 +100,7 @@ public static class CommandLine
             if (error != null) return Fail(error);
             overrides[flag.Key] = Normalise(flag, value);
         }
-        return new ParsedCommandLine(help, null, overrides);
+        return new ParsedCommandLine(false, null, overrides);
     }
 
     private static bool IsFlag(string s) => s.StartsWith("--", StringComparison.Ordinal) && s.Length > 2;
