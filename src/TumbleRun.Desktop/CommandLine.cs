@@ -9,6 +9,9 @@ public sealed record ParsedCommandLine(bool ShowHelp, string? Error, IReadOnlyDi
     /// <summary>The overrides as arguments for the configuration's command-line source.</summary>
     public string[] ToConfigurationArgs() =>
         Overrides.Select(kv => $"--{kv.Key}={kv.Value}").ToArray();
+
+    /// <summary>--version: print the build and stop.</summary>
+    public bool ShowVersion { get; init; }
 }
 
 /// <summary>
@@ -37,7 +40,9 @@ public static class CommandLine
         new("--autoplay", SettingKeys.Autoplay, Kind.Switch, "a scripted player holds the pointer and steers"),
         new("--fps", SettingKeys.ShowFps, Kind.Switch, "overlay of frame time and draw time"),
         new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took"),
+        new("--verbose", SettingKeys.Verbose, Kind.Switch, "print every log line, not only warnings and errors"),
         new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
+        new("--render-sounds", SettingKeys.RenderSounds, Kind.Text, "write every sound and music loop as WAV files into DIR, then stop", "DIR"),
     };
 
     public static string HelpText
@@ -54,6 +59,7 @@ public static class CommandLine
                 string left = f.Value == null ? f.Name : $"{f.Name} {f.Value}";
                 w.WriteLine($"  {left,-24} {f.Help}");
             }
+            w.WriteLine($"  {"--version",-24} print the version and the commit it was built from");
             w.WriteLine($"  {"--help",-24} show this help");
             w.WriteLine();
             w.WriteLine("Settings also come from appsettings.json beside the executable and from");
@@ -68,6 +74,9 @@ public static class CommandLine
     {
         // Asking for help gets the help, whatever else is on the line.
         if (args.Any(IsHelp)) return new ParsedCommandLine(true, null, new Dictionary<string, string>());
+        // --version answers whatever else is on the line but --help.
+        if (args.Contains("--version"))
+            return new ParsedCommandLine(false, null, new Dictionary<string, string>()) { ShowVersion = true };
         var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < args.Count; i++)
         {

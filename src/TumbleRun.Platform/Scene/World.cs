@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
 using TumbleRun.Platform.Animation;
+using TumbleRun.Platform.Audio;
 using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Input;
@@ -70,6 +71,7 @@ public sealed class World
         Ui = new UiSystem(this);
         Graphics = new GraphicsRegistry(this);
         Saves = new SaveFiles(this);
+        Audio = new AudioSystem(this);
     }
 
     public Log Log { get; }
@@ -86,6 +88,7 @@ public sealed class World
     public GraphicsRegistry Graphics { get; }
     /// <summary>The scene's save files: saved before every scene load and when the game quits.</summary>
     public SaveFiles Saves { get; }
+    public AudioSystem Audio { get; }
     public bool RethrowErrors { get; set; }
 
     /// <summary>This frame's input.</summary>
@@ -376,7 +379,7 @@ public sealed class World
     internal void ReportError(Component c, string what, Exception e)
     {
         ErrorCount++;
-        Log.Write($"Error in {c.GetType().Name} ({what}) on '{c.Object?.Name}': {e.GetType().Name}: {e.Message}");
+        Log.Error($"Error in {c.GetType().Name} ({what}) on '{c.Object?.Name}': {e.GetType().Name}: {e.Message}");
         if (RethrowErrors) throw new BehaviourException($"{c.GetType().Name} {what} failed", e);
     }
 
@@ -474,12 +477,13 @@ public sealed class World
             catch (Exception e)
             {
                 ErrorCount++;
-                Log.Write($"Error in a completion: {e.GetType().Name}: {e.Message}");
+                Log.Error($"Error in a completion: {e.GetType().Name}: {e.Message}");
                 if (RethrowErrors) throw;
             }
         }
         RemoveDestroyed();
 
+        Audio.EndFrame();
         if (_sceneToLoad is int next) LoadSceneNow(next);
     }
 

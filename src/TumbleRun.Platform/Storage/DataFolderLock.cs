@@ -68,7 +68,7 @@ public sealed class DataFolderLock : IDisposable
 
     private static DataFolderLock Unheld(Log log, Exception e)
     {
-        log.Write($"The data folder cannot be locked ({e.GetType().Name}: {e.Message}); running without the lock");
+        log.Warn($"The data folder cannot be locked ({e.GetType().Name}: {e.Message}); running without the lock");
         return new DataFolderLock(null);
     }
 

@@ -81,7 +81,7 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Settings: cannot create the data folder {folder}: {e.GetType().Name}: {e.Message}");
+            log.Warn($"Settings: cannot create the data folder {folder}: {e.GetType().Name}: {e.Message}");
         }
 
         store.Load();
@@ -273,7 +273,7 @@ public sealed class SettingsStore : IDisposable
     {
         try
         {
-            _log?.Write(line);
+            _log?.Warn(line);
         }
         catch (Exception)
         {
