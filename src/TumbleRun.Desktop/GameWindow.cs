@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using TumbleRun.Desktop.Rendering;
+using TumbleRun.Game.Autoplay;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Hosting;
