@@ -21,7 +21,7 @@ public sealed class RosterStage : Behaviour
     public SceneObject? inUseBadge;
     public SceneObject? lockedBadge;
     /// <summary>Turn of the model, degrees per real second.</summary>
-    public float turnSpeed = 40f;
+    public float turnSpeed = 30f;
     public bool turning;
 
     private float _angle;

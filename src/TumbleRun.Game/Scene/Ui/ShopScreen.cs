@@ -149,7 +149,7 @@ public static class ShopScreen
                 : Sprite.Panel("shopCard", Rgba.White, 22) with { Outline = CardEdge, OutlineWidth = 2 },
         });
         bool wide = perRow < 3;
-        var iconObj = Rect(card, "Icon", wide ? TopLeft : Top, new Vector2(52, 52), wide ? new Vector2(16, 12) : new Vector2(0, 8));
+        var iconObj = Rect(card, "Icon", wide ? TopLeft : Top, wide ? new Vector2(52, 52) : new Vector2(44, 44), wide ? new Vector2(16, 12) : new Vector2(0, 6));
         Picture(iconObj, Sprites.Icon(icon));
         if (wide)
         {
@@ -158,8 +158,8 @@ public static class ShopScreen
         }
         else
         {
-            Text(card, "Gives", gives, 26, Top, new Vector2(width - 8, 30), new Vector2(0, 58), Palette.Ink, bold: true);
-            Text(card, "What", what, 14, Top, new Vector2(width - 8, 18), new Vector2(0, 84), Palette.Ink.WithAlpha(0.55f), bold: true);
+            // A narrow card under its section's header: the amount says it all.
+            Text(card, "Gives", gives, 26, Top, new Vector2(width - 8, 30), new Vector2(0, 50), Palette.Ink, bold: true);
         }
         var price = Button(card, "Price", Bottom, new Vector2(width - 20, 40), new Vector2(0, -8), Palette.Good, radius: 20);
         var gem = Rect(price.Object, "Gem", Left, new Vector2(28, 28), new Vector2(12, 0), Left);

@@ -66,7 +66,7 @@ public static class WheelScreen
         Panel(sheet, SheetFace, 34);
         var badge = Rect(sheet, "Icon", TopLeft, new Vector2(58, 58), new Vector2(22, 24));
         badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Accent });
-        Picture(Rect(badge, "Glyph", Center, new Vector2(38, 38), Vector2.Zero), Sprites.Icon(Icon.Wheel), Palette.Ink);
+        Picture(Rect(badge, "Glyph", Center, new Vector2(46, 46), Vector2.Zero), Sprites.Icon(Icon.Wheel));
         Text(sheet, "Title", "PRIZE WHEEL", 36, TopLeft, new Vector2(320, 42), new Vector2(92, 20), Rgba.White, TextAlign.Left, bold: true);
         Text(sheet, "Subtitle", "Spin it, win what the needle shows", 19, TopLeft, new Vector2(340, 28), new Vector2(92, 60),
             Rgba.White.WithAlpha(0.6f), TextAlign.Left);
@@ -80,6 +80,7 @@ public static class WheelScreen
         rim.Add(new Image { Sprite = Sprite.CircleOf("wheelRim", Rim) with { Outline = Palette.Accent, OutlineWidth = 5 } });
 
         var disc = Rect(stage, "Wheel", Center, new Vector2(2 * Radius, 2 * Radius), Vector2.Zero);
+        disc.Tag = "Wof";
         var burstObj = Rect(stage, "Burst", Center, new Vector2(10, 10), Vector2.Zero);
         var wheel = disc.Add(new WheelOfFortune
         {
@@ -95,7 +96,8 @@ public static class WheelScreen
         for (int k = 0; k < segments.Length; k++)
         {
             var s = segments[k];
-            float from = k * sweep, mid = from + sweep / 2;
+            // Segment 0 is centred under the needle as the scene starts.
+            float from = k * sweep - sweep / 2, mid = from + sweep / 2;
             // The segment's rectangle is the whole disc, so its local origin is the wheel's middle.
             var seg = Rect(disc, s.Name, Center, new Vector2(2 * Radius, 2 * Radius), Vector2.Zero);
             // The icon comes first: the segment's burst shows it.
@@ -113,7 +115,7 @@ public static class WheelScreen
         }
         for (int k = 0; k < segments.Length; k++)
         {
-            var peg = Rect(disc, "Peg" + k, Center, new Vector2(14, 14), Polar(k * sweep, Radius - 9));
+            var peg = Rect(disc, "Peg" + k, Center, new Vector2(14, 14), Polar(k * sweep - sweep / 2, Radius - 9));
             peg.Add(new Image { Sprite = Sprite.CircleOf("wheelPeg", Rgba.White) with { Outline = Rim, OutlineWidth = 2 } });
         }
 
@@ -135,8 +137,9 @@ public static class WheelScreen
         // The spin button with the spins left, and the advert spin with the day's count.
         r.SpinButton = Button(sheet, "Spin", Bottom, new Vector2(300, 104), new Vector2(0, -140), Palette.Good, radius: 52);
         wheel.spinText = Text(r.SpinButton.Object, "Label", "SPIN!\n0", 36, Center, new Vector2(300, 104), Vector2.Zero, Rgba.White, bold: true, shadow: true);
-        r.AdvertButton = Button(sheet, "WatchAd", Bottom, new Vector2(300, 70), new Vector2(0, -40), Palette.Sky, Icon.Advert,
-            text: "FREE SPIN", textSize: 26, radius: 35);
+        r.AdvertButton = Button(sheet, "WatchAd", Bottom, new Vector2(300, 70), new Vector2(0, -40), Palette.Sky, radius: 35);
+        Picture(Rect(r.AdvertButton.Object, "Icon", Left, new Vector2(40, 40), new Vector2(20, 0), Left), Sprites.Icon(Icon.Advert));
+        Text(r.AdvertButton.Object, "Label", "FREE SPIN", 26, Left, new Vector2(160, 40), new Vector2(70, 0), Rgba.White, TextAlign.Left, bold: true, shadow: true);
         var count = Rect(r.AdvertButton.Object, "Count", Right, new Vector2(64, 38), new Vector2(-14, 0), Right);
         Panel(count, Palette.Ink.WithAlpha(0.45f), 19, blocks: false);
         wheel.spinAdText = Text(count, "Text", "0/3", 22, Center, new Vector2(64, 38), Vector2.Zero, Rgba.White, bold: true);
