@@ -1,4 +1,5 @@
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
@@ -115,7 +116,7 @@ public sealed class Mission : Behaviour
         if (gh == null)
         {
             // Without the wallet there is nowhere to pay to: keep the reward for later.
-            Log("mission reward not paid: no wallet in the scene");
+            LogWarning("mission reward not paid: no wallet in the scene");
             return;
         }
         int type = mh != null && (uint)index < (uint)mh.missions.Count ? mh.missions[index].typeOfReward : -1;
@@ -125,6 +126,7 @@ public sealed class Mission : Behaviour
             case 1: gh.GetGems(reward); break;
             case 2: gh.GetPower(reward); break;
         }
+        Audio.Play(SoundTable.MissionClaim);
         claim?.Object.SetActive(false);
         claimed = true;
         SetSliderText(ClaimedText);

@@ -18,6 +18,8 @@ public sealed class SceneRefs
     public SceneLoader Loader = null!;
     public MenuRefs Menus = null!;
     public Progression.MissionHandler Missions = null!;
+    public Progression.LevelHandler Levels = null!;
+    public Progression.FailedHandler Fail = null!;
     public RosterRefs Roster = null!;
     public ShopRefs Shop = null!;
     public WheelRefs Wheel = null!;
@@ -50,10 +52,15 @@ public static class GameScene
         refs.Missions = MissionsScreen.Build(world, refs.Menus);
 
         RunBuilder.Build(world, refs);
+        refs.Levels = LevelDisplay.Build(refs.Menus, refs.Runner);
         RoadBuilder.Build(world, refs);
+
+        world.CreateObject("Music").Add(new MusicPlayer { menuMusic = SoundTable.MenuMusic, runMusic = SoundTable.RunMusic, runner = refs.Runner });
+        world.Ui.ClickSound = SoundTable.Button;
 
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = refs.Menus.Transition });
+        refs.Fail = FailScreen.Build(world, refs.Runner, refs.Loader);
         world.CreateObject("Quit").Add(new Quit());
 #if DEBUG
         world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = refs.Game });

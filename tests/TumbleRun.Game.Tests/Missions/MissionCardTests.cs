@@ -103,8 +103,10 @@ public class MissionCardTests
         float gems = gh.gems;
 
         OpenMissions(f);
+        f.World.Audio.ClearRecord();
         f.Host.Tap(card.claim!.Object);
 
+        Assert.Equal(new[] { Scene.SoundTable.Button.Name, Scene.SoundTable.MissionClaim.Name }, f.World.Audio.Played.Select(p => p.Name));
         Assert.Equal(gems + card.reward, gh.gems);
         Assert.Equal(0, mh.notification);
         Assert.False(f.Path("Canvas/MainMenu/Buttons/Missions/Badge").ActiveSelf);
