@@ -11,7 +11,8 @@ using TumbleRun.Server;
 // Submit-and-rank round trips per second against the server on loopback, with 1, 16 and 64
 // concurrent clients, on SQLite and on Redis, beside redis-benchmark's figures for the raw
 // Redis operations (ZADD, ZREVRANK) on the same machine. Every submission is a new best (the
-// slowest case: a write, then the rank), onto a board that already holds 10,000 players.
+// slowest case: a write, then the rank), onto a board that already holds 10,000 players, from
+// a random place on it.
 //   dotnet run -c Release --project bench/TumbleRun.ServerBench [-- --seconds S] [--store sqlite|redis]
 double seconds = 3;
 string? only = null;
@@ -51,9 +52,9 @@ try
             Store = kind, Redis = $"127.0.0.1:{redisPort}", DataDir = folder, Clock = clock,
             RequestsPerAddress = 0, RequestsPerToken = 0,
         };
+        var rng = new Random(1);
         await using (var store = await ServerApp.OpenStoreAsync(settings))
         {
-            var rng = new Random(1);
             var fill = new List<Task>();
             for (int p = 1_000_000; p < 1_000_000 + Prefill; p++)
             {
@@ -74,7 +75,9 @@ try
         }
         // Let the sessions look an hour old, so the score bound leaves room for ever-growing bests.
         clock.Ahead = TimeSpan.FromHours(1);
-        var next = new long[players.Count];
+        // Each client's best starts somewhere on the board (its rank counts the players above it)
+        // and grows by one with every submission.
+        var next = players.Select(_ => (long)rng.Next(0, 20_000)).ToArray();
         foreach (int clients in levels)
         {
             await Run(http, players, next, clients, TimeSpan.FromSeconds(Math.Min(1, seconds / 3)));  // warm-up

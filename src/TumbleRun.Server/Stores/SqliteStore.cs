@@ -122,34 +122,41 @@ public sealed class SqliteStore : IGameStore
         return true;
     });
 
-    public Task<(long Rank, long Score)> SubmitAsync(string board, long playerId, long score) => WriteAsync(c =>
+    public async Task<(long Rank, long Score)> SubmitAsync(string board, long playerId, long score)
     {
-        using var tx = c.BeginTransaction(deferred: false);
-        long best, reached;
-        using (var find = Command(c, "SELECT score, reached FROM records WHERE board = $b AND player_id = $p", ("$b", board), ("$p", playerId)))
+        // Only the change of the best holds the writer; the rank is counted afterwards on a reader
+        // of its own, so many ranks are counted at once.
+        var (best, reached) = await WriteAsync(c =>
         {
-            find.Transaction = tx;
-            using var r = find.ExecuteReader();
-            if (r.Read()) { best = r.GetInt64(0); reached = r.GetInt64(1); }
-            else { best = -1; reached = 0; }
-        }
-        if (score > best)
-        {
-            using (var next = Command(c, "UPDATE counters SET value = value + 1 WHERE name = 'reached' RETURNING value"))
+            using var tx = c.BeginTransaction(deferred: false);
+            long best, reached;
+            using (var find = Command(c, "SELECT score, reached FROM records WHERE board = $b AND player_id = $p", ("$b", board), ("$p", playerId)))
             {
-                next.Transaction = tx;
-                reached = (long)next.ExecuteScalar()!;
+                find.Transaction = tx;
+                using var r = find.ExecuteReader();
+                if (r.Read()) { best = r.GetInt64(0); reached = r.GetInt64(1); }
+                else { best = -1; reached = 0; }
             }
-            using var put = Command(c, "INSERT OR REPLACE INTO records (board, player_id, score, reached) VALUES ($b, $p, $s, $r)",
-                ("$b", board), ("$p", playerId), ("$s", score), ("$r", reached));
-            put.Transaction = tx;
-            put.ExecuteNonQuery();
-            best = score;
-        }
-        long rank = RankOf(c, tx, board, best, reached);
-        tx.Commit();
-        return (rank, best);
-    });
+            if (score > best)
+            {
+                using (var next = Command(c, "UPDATE counters SET value = value + 1 WHERE name = 'reached' RETURNING value"))
+                {
+                    next.Transaction = tx;
+                    reached = (long)next.ExecuteScalar()!;
+                }
+                using var put = Command(c, "INSERT OR REPLACE INTO records (board, player_id, score, reached) VALUES ($b, $p, $s, $r)",
+                    ("$b", board), ("$p", playerId), ("$s", score), ("$r", reached));
+                put.Transaction = tx;
+                put.ExecuteNonQuery();
+                best = score;
+            }
+            tx.Commit();
+            return (best, reached);
+        });
+        await using var reader = await OpenReaderAsync();
+        using var readTx = reader.BeginTransaction(deferred: true);
+        return (RankOf(reader, readTx, board, best, reached), best);
+    }
 
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit)
     {
@@ -205,8 +212,10 @@ public sealed class SqliteStore : IGameStore
     // Entries above (score, reached): a higher score, or the same score reached earlier.
     private static long RankOf(SqliteConnection c, SqliteTransaction tx, string board, long score, long reached)
     {
+        // Two ranges of the rank index, counted apart (an OR of them would scan the board).
         using var cmd = Command(c, """
-            SELECT COUNT(*) FROM records WHERE board = $b AND (score > $s OR (score = $s AND reached < $r))
+            SELECT (SELECT COUNT(*) FROM records WHERE board = $b AND score > $s)
+                 + (SELECT COUNT(*) FROM records WHERE board = $b AND score = $s AND reached < $r)
             """, ("$b", board), ("$s", score), ("$r", reached));
         cmd.Transaction = tx;
         return (long)cmd.ExecuteScalar()! + 1;
