@@ -7,7 +7,7 @@ namespace TumbleRun.Game.Scene;
 /// <summary>The prize wheel's segments, clockwise from the top as the scene lays them out.</summary>
 public static class WheelSegments
 {
-    public sealed record Segment(string Name, SpinReward.Reward Reward, float Amount, Icon Icon, Rgba Face, string Caption);
+    public sealed record Segment(string Name, SpinReward.Reward Reward, float Amount, VectorIcon Icon, Rgba Face, string Caption);
 
     public static readonly Segment[] All =
     {

@@ -112,7 +112,7 @@ public static class RosterScreen
         return r;
     }
 
-    private static Button PriceButton(SceneObject sheet, string name, Vector2 at, Rgba face, Icon icon, out Label price)
+    private static Button PriceButton(SceneObject sheet, string name, Vector2 at, Rgba face, VectorIcon icon, out Label price)
     {
         var button = Button(sheet, name, Top, new Vector2(220, 76), at, face, radius: 38);
         Picture(Rect(button.Object, "Icon", Left, new Vector2(46, 46), new Vector2(18, 0), Left), Sprites.Icon(icon));

@@ -136,7 +136,7 @@ public static class ShopScreen
     private static float CardWidth(int n) => (SheetSize.X - 40 - (n - 1) * 10) / n;
 
     /// <summary>One offer: the icon, what it gives, and a price button in gems.</summary>
-    private static Button Card(SceneObject sheet, string name, Vector2 at, int perRow, Icon icon, string gives, string what,
+    private static Button Card(SceneObject sheet, string name, Vector2 at, int perRow, VectorIcon icon, string gives, string what,
         float cost, GameHandler gh, bool special)
     {
         float width = CardWidth(perRow);
