@@ -2,7 +2,6 @@ using System.Numerics;
 using TumbleRun.Game.Core;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Scene;
-using TumbleRun.Platform.UI;
 using static TumbleRun.Game.Scene.Ui.Anim;
 using static TumbleRun.Game.Scene.Ui.Ui;
 
