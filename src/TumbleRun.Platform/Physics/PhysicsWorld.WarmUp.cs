@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         var scratch = new Scene.World(new WorldOptions { Random = new Rng(1) });
         scratch.BeginBuild();
         var road = scratch.CreateObject("Road");
+        // Any tilt will do: the warm-up needs a sloped box, not the game's road.
         road.Transform.LocalEulerAngles = new Vector3(-30, 0, 0);
         road.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 40);
         var car = scratch.CreateObject("Car");
