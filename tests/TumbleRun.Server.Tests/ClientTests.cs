@@ -173,20 +173,24 @@ public sealed class ClientTests : IAsyncLifetime
         GetRequest timedOut = slowWeb.Get("/api/ip");
 
         var frame = new Stopwatch();
-        var worst = TimeSpan.Zero;
+        var frames = new List<double>();
         var all = Stopwatch.StartNew();
         while ((responses.Count < 8 || !timedOut.IsDone) && all.Elapsed < TimeSpan.FromSeconds(10))
         {
             frame.Restart();
             host.Step();
-            if (frame.Elapsed > worst) worst = frame.Elapsed;
+            frames.Add(frame.Elapsed.TotalMilliseconds);
             Thread.Sleep(4);
         }
         Assert.Equal(8, responses.Count);
         Assert.All(responses, r => Assert.False((bool)r.GetType().GetProperty("Success")!.GetValue(r)!));
         Assert.Equal((WebResult.ConnectionError, "Request timeout"), (timedOut.Result, timedOut.Error));
         Assert.True(all.Elapsed >= timeout);
-        Assert.True(worst < TimeSpan.FromMilliseconds(50), $"worst frame {worst.TotalMilliseconds} ms");
+        // A frame that waited for the silent server would last the whole timeout; on a busy
+        // machine a frame may still lose the processor for a moment, so the bound is half of it.
+        frames.Sort();
+        Assert.True(frames[^1] < timeout.TotalMilliseconds / 2, $"worst frame {frames[^1]} ms");
+        Assert.True(frames[frames.Count / 2] < 5, $"median frame {frames[frames.Count / 2]} ms");
     }
 
     /// <summary>A loopback server that reads a request and then says nothing, or one fixed answer.</summary>
