@@ -16,16 +16,17 @@ using TumbleRun.Server;
 //   dotnet run -c Release --project bench/TumbleRun.ServerBench [-- --seconds S] [--store sqlite|redis]
 double seconds = 3;
 string? only = null;
+int[] levels = [1, 16, 64];
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--seconds": seconds = Math.Clamp(double.Parse(args[++i], CultureInfo.InvariantCulture), 0.5, 30); break;
         case "--store": only = args[++i]; break;
+        case "--clients": levels = [int.Parse(args[++i], CultureInfo.InvariantCulture)]; break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
-int[] levels = [1, 16, 64];
 const int Board = 442, Prefill = 10_000;
 var inv = CultureInfo.InvariantCulture;
 
@@ -35,7 +36,8 @@ string folder = Directory.CreateTempSubdirectory("tumblerun-serverbench-").FullN
 try
 {
     Console.WriteLine($"Server benchmark: {Environment.ProcessorCount} cores, {seconds:0.#} s per level, board of {Prefill} players, loopback only");
-    Console.WriteLine("store   clients   round trips/s   p50 ms   p99 ms");
+    // CPU is this process's (server and clients together) per round trip; Redis's own is apart.
+    Console.WriteLine("store   clients   round trips/s   p50 ms   p99 ms   CPU µs");
     var results = new Dictionary<(string, int), double>();
     foreach (var kind in new[] { StoreKind.Sqlite, StoreKind.Redis })
     {
@@ -81,9 +83,9 @@ try
         foreach (int clients in levels)
         {
             await Run(http, players, next, clients, TimeSpan.FromSeconds(Math.Min(1, seconds / 3)));  // warm-up
-            var (rate, p50, p99) = await Run(http, players, next, clients, TimeSpan.FromSeconds(seconds));
+            var (rate, p50, p99, cpu) = await Run(http, players, next, clients, TimeSpan.FromSeconds(seconds));
             results[(name, clients)] = rate;
-            Console.WriteLine($"{name,-7} {clients,7}   {rate,13:N0}   {p50,6:0.00}   {p99,6:0.00}");
+            Console.WriteLine($"{name,-7} {clients,7}   {rate,13:N0}   {p50,6:0.00}   {p99,6:0.00}   {cpu,7:N0}");
         }
     }
 
@@ -106,8 +108,9 @@ finally
     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
 }
 
-static async Task<(double Rate, double P50, double P99)> Run(HttpClient http, List<(string Token, long Id)> players, long[] next, int clients, TimeSpan duration)
+static async Task<(double Rate, double P50, double P99, double CpuMicros)> Run(HttpClient http, List<(string Token, long Id)> players, long[] next, int clients, TimeSpan duration)
 {
+    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     var stop = Stopwatch.StartNew();
     var latencies = new List<double>[clients];
     var tasks = new Task[clients];
@@ -137,8 +140,9 @@ static async Task<(double Rate, double P50, double P99)> Run(HttpClient http, Li
     }
     await Task.WhenAll(tasks);
     double elapsed = stop.Elapsed.TotalSeconds;
+    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds * 1000;
     var all = latencies.SelectMany(l => l).Order().ToArray();
-    return (all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))]);
+    return (all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], cpu / all.Length);
 }
 
 static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
