@@ -152,7 +152,7 @@ public class FailScreenTests
     [Fact]
     public void After_the_advert_continue_a_second_fail_locks_both_continues_counts_2s_and_ends_the_run()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(prepare: s => s.SetFloat("_gems", 5));
         f.StartRun();
         f.Host.StepSeconds(1);
         CrashAt(f, 30);
@@ -162,6 +162,7 @@ public class FailScreenTests
         var runner = f.Find<Player>();
         Assert.True(runner.isAlive && runner.Enabled);
         Assert.False(fh.t);
+        Assert.Equal(5f, f.Find<GameHandler>().gems);
 
         // The countdown stays frozen while the screen is out.
         float frozen = fh.Timer;
