@@ -101,7 +101,7 @@ public static class FailScreen
 
     /// <summary>A continue button: an icon with its price, a caption under it, and a lock over
     /// it while it cannot be used.</summary>
-    private static Button Continue(SceneObject card, string name, float x, Rgba face, Icon icon, string price, string caption)
+    private static Button Continue(SceneObject card, string name, float x, Rgba face, VectorIcon icon, string price, string caption)
     {
         var o = Rect(card, name, Top, ContinueSize, new Vector2(x, 372));
         var image = Panel(o, face, 28);
