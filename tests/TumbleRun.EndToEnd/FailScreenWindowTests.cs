@@ -50,13 +50,15 @@ public sealed class FailScreenWindowTests(DisplayFixture display)
         {
             string shots = Path.Combine(dir, "shot_{frame}.png");
             using var game = GameProcess.Start(display.Display, "--data-dir", Path.Combine(dir, "data"), "--seed", "5", "--autoplay",
-                "--fixed-step", "--frames", "1000", "--screenshot", shots, "--screenshot-every", "15");
+                "--fixed-step", "--frames", "1400", "--screenshot", shots, "--screenshot-every", "15");
             game.WaitForLine("TumbleRun: window");
             string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
 
-            // The autoplay taps to play; a few seconds into the run, the debug crash key stands
-            // in for a car.
-            display.XDoTool("sleep", "4");
+            // The autoplay taps to play; once the run has reached level 2 (10 m), the debug crash
+            // key stands in for a car.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!game.Lines.Any(l => l.EndsWith(" >= 10", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+                Thread.Sleep(100);
             display.XDoTool("windowfocus", window);
             display.XDoTool("key", "--delay", "100", "F6");
             game.WaitForLine("short ", 60);
