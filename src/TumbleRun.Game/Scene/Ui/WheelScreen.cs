@@ -84,6 +84,7 @@ public static class WheelScreen
         var burstObj = Rect(stage, "Burst", Center, new Vector2(10, 10), Vector2.Zero);
         var wheel = disc.Add(new WheelOfFortune
         {
+            tickEvery = 360f / WheelSegments.All.Length,
             spinsAlarm = alarm,
             spinsRouletteText = alarmText,
         });
