@@ -1,5 +1,6 @@
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Scene;
@@ -164,6 +165,7 @@ public sealed class CharacterHandler : Behaviour
         if (gh.money < price) return;
         gh.money -= price;
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
         SelectChar(i);
         CheckMission();
     }
@@ -177,6 +179,7 @@ public sealed class CharacterHandler : Behaviour
         if (gh.gems < price) return;
         gh.gems -= price;
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
         SelectChar(i);
         CheckMission();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
@@ -43,11 +44,17 @@ public sealed class WheelOfFortune : Behaviour
     // The marker's text is only rebuilt when the count changes.
     private int _shownRouletteSpins = int.MinValue;
 
+    // How far the wheel has turned, for a tick each time a segment edge passes the needle.
+    private float _turned;
+    private int _segments;
+
     protected override void OnStart()
     {
         freeSpins = Settings.GetInt(FreeSpinKey, 0);
         spins = Settings.GetInt(SpinsKey, DefaultSpins);
         reducer = Random.Range(0.01f, 0.5f);
+        for (int i = 0; i < Object.ChildCount; i++)
+            if (Object.GetChild(i).GetComponent<SpinReward>() != null) _segments++;
         SetUI();
     }
 
@@ -89,6 +96,15 @@ public sealed class WheelOfFortune : Behaviour
         if (freeSpins >= freeSpinsMax && watchAd != null) watchAd.Interactable = false;
     }
 
+    private void Tick(float degrees)
+    {
+        if (_segments == 0) return;
+        float edge = 360f / _segments;
+        int before = (int)(_turned / edge);
+        _turned = (_turned + degrees) % 360f;
+        if ((int)(_turned / edge) != before) Audio.Play(SoundTable.WheelTick);
+    }
+
     /// <summary>Stores the spin count (after something else has added to it).</summary>
     public void SaveSpins() => Settings.SetInt(SpinsKey, spins);
 
@@ -104,7 +120,11 @@ public sealed class WheelOfFortune : Behaviour
 
     protected override void OnFixedStep()
     {
-        if (multiplier > 0) Transform.Rotate(Vector3.UnitZ, multiplier);
+        if (multiplier > 0)
+        {
+            Transform.Rotate(Vector3.UnitZ, multiplier);
+            Tick(multiplier);
+        }
         else isStoped = true;
 
         if (multiplier < 20 && !round1) multiplier += 0.1f;
