@@ -65,6 +65,8 @@ namespace TumbleRun.Desktop
                 ScreenSize = new System.Numerics.Vector2(settings.Width, settings.Height),
             };
             using var host = new GameHost(options);
+            host.World.Display.Fullscreen = settings.Fullscreen;
+            host.World.Display.ShowFps = settings.ShowFps;
             try
             {
                 host.Start();

@@ -18,7 +18,8 @@ internal static class Icons
     private static readonly Rgba Shadow = new(0, 0, 0, 70);
 
     public static bool IsGlyph(Icon icon) => icon is Icon.Check or Icon.Lock or Icon.Play or Icon.Close
-        or Icon.Missions or Icon.Shop or Icon.Character or Icon.ArrowLeft or Icon.ArrowRight or Icon.Person;
+        or Icon.Missions or Icon.Shop or Icon.Character or Icon.ArrowLeft or Icon.ArrowRight or Icon.Person
+        or Icon.Pause or Icon.Gear;
 
     /// <summary>Draws an icon into the square at (x, y) of side s, its colours multiplied by tint.</summary>
     public static void Draw(Icon icon, float x, float y, float s, Rgba tint)
@@ -344,6 +345,21 @@ internal static class Icons
             case Icon.Person:
                 Circle(0.5f, 0.3f, 0.19f, c);
                 Painter.Ring(P(0.5f, 0.95f), 0, L(0.4f), 270, 180, c);
+                break;
+            case Icon.Pause:
+                Rect(0.22f, 0.16f, 0.2f, 0.68f, 0.06f, c);
+                Rect(0.58f, 0.16f, 0.2f, 0.68f, 0.06f, c);
+                break;
+            case Icon.Gear:
+                // Eight teeth round a wheel with a hole in it.
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    Line(0.5f + MathF.Cos(a) * 0.24f, 0.5f + MathF.Sin(a) * 0.24f,
+                        0.5f + MathF.Cos(a) * 0.44f, 0.5f + MathF.Sin(a) * 0.44f, 0.15f, c);
+                }
+                Circle(0.5f, 0.5f, 0.31f, c);
+                if (!shadow) Circle(0.5f, 0.5f, 0.12f, T(0x000000, 110));
                 break;
         }
     }

@@ -23,6 +23,7 @@ public sealed class SceneRefs
     public SceneLoader Loader = null!;
     public MenuRefs Menus = null!;
     public Progression.MissionHandler Missions = null!;
+    public PauseRefs Pause = null!;
 }
 
 /// <summary>The one scene of the game: the city, the runner, the camera and the menus.</summary>
@@ -147,6 +148,8 @@ public static class GameScene
 
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = menus.Transition });
+        refs.Pause = PauseScreen.Build(world, runner, refs.Loader);
+        menus.SettingsButton.Bind(refs.Pause.SettingsHandler.Open);
         world.CreateObject("Quit").Add(new Quit());
 #if DEBUG
         world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = gh });

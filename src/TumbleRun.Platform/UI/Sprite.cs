@@ -10,6 +10,7 @@ public enum Icon
     SlowMotion, DoubleCoins, Giant, Magnet, ClearRoad, FreeSpin,
     Star, Check, Lock, Play, Close, Trophy, Missions, Shop, Wheel, Character, Advert, Clock, Heart,
     ArrowLeft, ArrowRight, Medal, Person, Needle,
+    Pause, Gear,
 }
 
 /// <summary>How a sprite fills its rectangle.</summary>

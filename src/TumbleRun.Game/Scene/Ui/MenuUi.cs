@@ -22,7 +22,7 @@ public sealed class MenuRefs
     public Label Coins = null!, Gems = null!, Power = null!, Username = null!, Distance = null!, Best = null!;
     public SceneObject CoinIcon = null!, GemIcon = null!, PowerIcon = null!;
     public SceneObject BoostRow = null!;
-    public Button MissionsButton = null!, RunnerButton = null!;
+    public Button MissionsButton = null!, RunnerButton = null!, SettingsButton = null!;
     public SceneObject MissionsBadge = null!;
     public Label MissionsBadgeText = null!;
     public SceneObject CharacterScreen = null!;
@@ -86,6 +86,7 @@ public static class MenuUi
         var buttons = Rect(menu, "Buttons", Bottom, new Vector2(500, 150), ButtonsShown);
         r.MissionsButton = Button(buttons, "Missions", Center, new Vector2(118, 118), new Vector2(-90, -10), Palette.Sky, Icon.Missions, "MISSIONS", 34);
         r.RunnerButton = Button(buttons, "Runner", Center, new Vector2(118, 118), new Vector2(90, -10), Palette.Shirt, Icon.Character, "RUNNER", 34);
+        r.SettingsButton = Button(buttons, "Settings", Center, new Vector2(76, 76), new Vector2(206, 10), Palette.PanelDark, Icon.Gear, radius: 38);
         var badge = Rect(r.MissionsButton.Object, "Badge", TopRight, new Vector2(44, 44), new Vector2(12, -12), new Vector2(0.5f, 0.5f));
         badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Bad });
         r.MissionsBadgeText = Text(badge, "Count", "0", 24, Center, new Vector2(44, 44), Vector2.Zero, Rgba.White, bold: true);
