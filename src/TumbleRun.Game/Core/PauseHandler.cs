@@ -54,7 +54,20 @@ public sealed class PauseHandler : Behaviour
         Clock.Resume(this);
     }
 
-    public void OpenSettings() => settings?.Open();
+    /// <summary>The settings take the pause panel's place until they are closed.</summary>
+    public void OpenSettings()
+    {
+        if (settings == null) return;
+        pausePanel?.SetActive(false);
+        settings.Open();
+    }
+
+    /// <summary>Back from the settings: to the pause panel when paused, else to the menus.</summary>
+    public void CloseSettings()
+    {
+        settings?.Close();
+        if (IsPaused) pausePanel?.SetActive(true);
+    }
 
     /// <summary>Leaves the run for the menus: the run ends where it stands, as a reload does.</summary>
     public void QuitToMenu()

@@ -70,7 +70,7 @@ public static class PauseScreen
         r.Resume.Bind(r.Pause.Resume);
         r.Settings.Bind(r.Pause.OpenSettings);
         r.QuitToMenu.Bind(r.Pause.QuitToMenu);
-        r.SettingsBack.Bind(r.SettingsHandler.Close);
+        r.SettingsBack.Bind(r.Pause.CloseSettings);
         return r;
     }
 
@@ -102,7 +102,7 @@ public static class PauseScreen
     {
         var panel = Dimmed(r.Canvas, "SettingsPanel");
         r.SettingsPanel = panel;
-        var card = Rect(panel, "Card", Center, new Vector2(470, 620), Vector2.Zero);
+        var card = Rect(panel, "Card", Center, new Vector2(470, 650), Vector2.Zero);
         Panel(card, Palette.PanelLight.WithAlpha(0.97f), 30);
         Text(card, "Title", "SETTINGS", 40, Top, new Vector2(400, 56), new Vector2(0, 30), Palette.Ink, bold: true);
         VolumeRow(card, "Master", "MASTER", 110);
@@ -111,7 +111,7 @@ public static class PauseScreen
         ToggleRow(card, "Mute", "MUTE", 330);
         ToggleRow(card, "Fullscreen", "FULL SCREEN", 400);
         ToggleRow(card, "Fps", "SHOW FPS", 470);
-        r.SettingsBack = Button(card, "Back", Bottom, new Vector2(220, 70), new Vector2(0, -30), Palette.Good, Icon.ArrowLeft, text: "BACK", textSize: 30);
+        r.SettingsBack = Button(card, "Back", Bottom, new Vector2(220, 70), new Vector2(0, -34), Palette.Good, Icon.ArrowLeft, text: "BACK", textSize: 30);
     }
 
     private static void VolumeRow(SceneObject card, string name, string caption, float y)
