@@ -61,7 +61,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void A_pause_during_the_fail_delay_holds_it_back_by_exactly_the_pause()
+    public void A_pause_holds_back_the_fail_delay_and_the_fail_countdown_by_exactly_the_pause()
     {
         var (f, pause) = Running();
         using var _f = f;
@@ -76,6 +76,20 @@ public class PauseTests
         Assert.False(runner.continued);
         f.Host.StepSeconds(0.1f);
         Assert.True(runner.continued);
+
+        // The fail screen's real-time countdown stands still while paused, as the P key asks.
+        var fail = f.Find<Progression.FailedHandler>();
+        f.Host.StepSeconds(1);
+        f.Host.PressKey(Key.P);
+        Assert.True(pause.IsPaused);
+        float left = fail.Timer;
+        Assert.InRange(left, 4f, 5f);
+        f.Host.StepSeconds(10);
+        Assert.Equal(left, fail.Timer);
+        Assert.Equal(1, f.World.SceneLoads);
+        f.Host.PressKey(Key.P);
+        f.Host.StepSeconds(left + 1);
+        Assert.Equal(2, f.World.SceneLoads);
     }
 
     [Fact]

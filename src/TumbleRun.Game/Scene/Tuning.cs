@@ -29,6 +29,9 @@ public static class Tuning
     public const float PavementWidth = 2.6f;
     public const float PavementHeight = 0.18f;
 
+    /// <summary>The centres of the three lanes across the road (x), left to right.</summary>
+    public static readonly IReadOnlyList<float> Lanes = new[] { -2f, 0f, 2f };
+
     public const float RunnerSpeed = 10f;
     public const float FootstepInterval = 0.09f;
 

@@ -27,13 +27,11 @@ public sealed class PauseRefs
 /// </summary>
 public static class PauseScreen
 {
-    public const int SortOrder = 50;
-
     public static PauseRefs Build(World world, Player runner, SceneLoader loader)
     {
         var r = new PauseRefs();
         var canvas = world.CreateObject("PauseCanvas");
-        canvas.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = SortOrder, WorksWhilePaused = true });
+        canvas.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = UiOrder.Pause, WorksWhilePaused = true });
         r.Canvas = canvas;
 
         var pauseButton = Button(canvas, "PauseButton", TopRight, new Vector2(72, 72), new Vector2(-18, 30), Palette.PanelDark, Icon.Pause, radius: 36);

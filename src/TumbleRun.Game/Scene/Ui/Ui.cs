@@ -18,6 +18,19 @@ public static class Ui
     public static readonly Vector2 Left = new(0, 0.5f);
     public static readonly Vector2 Right = new(1, 0.5f);
 
+    /// <summary>The canvas units every layer lays out in.</summary>
+    public static readonly Vector2 ReferenceSize = new(540, 960);
+
+    /// <summary>A layer of the UI: a root canvas "<paramref name="name"/>Canvas" at the given
+    /// <see cref="UiOrder"/>, and under it the full-screen widget <paramref name="name"/> that is
+    /// returned, for the layer's content.</summary>
+    public static SceneObject Layer(World world, string name, int sortOrder)
+    {
+        var canvas = world.CreateObject(name + "Canvas");
+        canvas.Add(new Canvas { ReferenceSize = ReferenceSize, SortOrder = sortOrder });
+        return Fill(canvas, name);
+    }
+
     /// <summary>A widget object anchored at one point of its parent, its pivot there too unless given.</summary>
     public static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {
@@ -64,12 +77,12 @@ public static class Ui
 
     /// <summary>A button with a rounded face, an optional icon and an optional caption under it.</summary>
     public static Button Button(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position,
-        Rgba face, Icon icon = Icon.None, string? caption = null, float radius = 22, string? text = null, float textSize = 30)
+        Rgba face, VectorIcon? icon = null, string? caption = null, float radius = 22, string? text = null, float textSize = 30)
     {
         var o = Rect(parent, name, anchor, size, position);
         var img = Panel(o, face, radius);
         var button = o.Add(new Button { TargetImage = img });
-        if (icon != Icon.None)
+        if (icon != null)
         {
             float s = MathF.Min(size.X, size.Y) * (text == null ? 0.62f : 0.5f);
             var iconObj = Rect(o, "Icon", text == null ? Center : Left, new Vector2(s, s),
@@ -78,7 +91,7 @@ public static class Ui
         }
         if (text != null)
         {
-            var label = Rect(o, "Label", Center, size, icon == Icon.None ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0));
+            var label = Rect(o, "Label", Center, size, icon == null ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0));
             label.Add(new Label { Text = text, FontSize = textSize, Bold = true, Color = Rgba.White, Shadow = true });
         }
         if (caption != null)
