@@ -22,7 +22,7 @@ public class SettingsPanelTests
             var audio = f.World.Audio;
             Assert.Equal((1f, SettingsHandler.DefaultMusic, 1f, false), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume, audio.Muted));
             f.Host.StepSeconds(0.6f);
-            f.Host.Tap(f.Path("Canvas/MainMenu/Buttons/Settings"));
+            f.Host.Tap(f.Path("Canvas/TopRightPanel/Settings"));
             Assert.True(f.Path("PauseCanvas/SettingsPanel").ActiveSelf);
 
             PressAlong(f, "Master", 0.5f);

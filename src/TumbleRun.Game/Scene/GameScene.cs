@@ -3,6 +3,7 @@ using TumbleRun.Game.Core;
 using TumbleRun.Game.Roads;
 using TumbleRun.Game.Scene.Ui;
 using TumbleRun.Platform.Scene;
+using static TumbleRun.Game.Scene.Ui.Ui;
 
 namespace TumbleRun.Game.Scene;
 
@@ -19,6 +20,9 @@ public sealed class SceneRefs
     public Progression.MissionHandler Missions = null!;
     public Progression.LevelHandler Levels = null!;
     public Progression.FailedHandler Fail = null!;
+    public RosterRefs Roster = null!;
+    public ShopRefs Shop = null!;
+    public WheelRefs Wheel = null!;
     public PauseRefs Pause = null!;
 }
 
@@ -65,7 +69,12 @@ public static class GameScene
         world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = refs.Game });
 #endif
 
-        CharacterScreen.Build(world, refs.Menus, refs.Camera);
+        refs.Roster = RosterScreen.Build(Layer(world, "CharacterScreen", UiOrder.Screens), refs.Menus, refs.Game, refs.Player, refs.Camera);
+        refs.Shop = ShopScreen.Build(Layer(world, "ShopScreen", UiOrder.Screens), refs.Game);
+        refs.Menus.ShopButton.Bind(refs.Shop.Handler.In);
+        refs.Wheel = WheelScreen.Build(Layer(world, "WheelScreen", UiOrder.Screens), refs.Game, refs.Menus.SpinsAlarm, refs.Menus.SpinsCount);
+        refs.Menus.WheelButton.Bind(refs.Wheel.Handler.In);
+        refs.Game.wof = refs.Wheel.Wheel;
         return refs;
     }
 }
