@@ -36,7 +36,7 @@ public sealed class SceneRefs
 public static class GameScene
 {
     /// <summary>The camera's pose in the menus: the run's view with the runner at the start.</summary>
-    public static readonly Vector3 MenuCameraPosition = new(0, 0.7f, -17f);
+    public static readonly Vector3 MenuCameraPosition = Tuning.RunCameraOffset;
 
     /// <summary>The character view: in front of the runner, looking back down at it.</summary>
     public static readonly Vector3 CharacterCameraPosition = new(0, 3.2f, 4.6f);

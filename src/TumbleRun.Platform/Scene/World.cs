@@ -473,7 +473,7 @@ public sealed class World
 
         if (!paused) Routines.Tick();
         Animation.Evaluate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        Effects.Simulate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Effects.Simulate(Clock.DeltaTime);
         Ui.Layout();
 
         RemoveDestroyed();

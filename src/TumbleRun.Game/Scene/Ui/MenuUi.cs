@@ -131,7 +131,7 @@ public static class MenuUi
             Slide("Buttons", ButtonsAway, ButtonsShown, 0.5f)));
     }
 
-    private static SceneObject Pill(SceneObject parent, string name, float x, VectorIcon icon, Rgba accent, out Label text)
+    private static SceneObject Pill(SceneObject parent, string name, float x, VectorIcon icon, out Label text)
     {
         var pill = Rect(parent, name, TopLeft, new Vector2(154, 48), new Vector2(x, 24));
         Panel(pill, Palette.PanelDark, 24, blocks: false);
@@ -140,7 +140,6 @@ public static class MenuUi
         text = Text(pill, "Amount", "0", 28, Left, new Vector2(96, 48), new Vector2(52, 0), Rgba.White, TextAlign.Left, bold: true);
         text.Object.Require<UiRect>().Pivot = Left;
         text.Object.Require<UiRect>().AnchoredPosition = new Vector2(52, 0);
-        _ = accent;
         return iconObj;
     }
 
@@ -148,9 +147,9 @@ public static class MenuUi
     {
         var top = Strip(r.Canvas, "TopPanel", top: true, 118);
         r.TopPanel = top;
-        r.CoinIcon = Pill(top, "Coins", 16, Icon.Coin, Palette.CoinGold, out r.Coins);
-        r.GemIcon = Pill(top, "Gems", 193, Icon.Gem, Palette.GemBlue, out r.Gems);
-        r.PowerIcon = Pill(top, "Power", 370, Icon.Power, Palette.PowerPurple, out r.Power);
+        r.CoinIcon = Pill(top, "Coins", 16, Icon.Coin, out r.Coins);
+        r.GemIcon = Pill(top, "Gems", 193, Icon.Gem, out r.Gems);
+        r.PowerIcon = Pill(top, "Power", 370, Icon.Power, out r.Power);
         r.Username = Text(top, "Name", "", 22, TopLeft, new Vector2(300, 28), new Vector2(22, 84), Rgba.White, TextAlign.Left, bold: true, shadow: true);
         r.Username.Object.Require<UiRect>().Pivot = TopLeft;
         r.Username.Object.Require<UiRect>().AnchoredPosition = new Vector2(22, 84);
