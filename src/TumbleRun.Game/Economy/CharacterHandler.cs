@@ -42,6 +42,9 @@ public sealed class CharacterHandler : Behaviour
     public string path = "";
 
     private GameHandler? _gh;
+    // The list's counter as last written, to tell whether the file is behind.
+    private int _writtenVersion;
+    private bool _written;
     private Action? _onBuyCoins, _onBuyGems, _onSelect;
 
     /// <summary>Seconds of game time to the next timed save.</summary>
@@ -59,8 +62,9 @@ public sealed class CharacterHandler : Behaviour
     {
         _timer = timeToNextSave;
         path = World.DataFolder + CharactersFile.FileName;
-        // Saved also before a scene load and when the game quits, so no purchase is dropped.
-        World.Saves.Register(this, Save);
+        // Saved also before a scene load and when the game quits, so no purchase is dropped
+        // (unless the file already holds the flags as they are: a purchase is written at once).
+        World.Saves.Register(this, SaveIfChanged);
         Load();
         Save();
         selected = Settings.GetInt(CharacterKey, 0);
@@ -106,6 +110,8 @@ public sealed class CharacterHandler : Behaviour
         try
         {
             CharactersFile.Write(path, characterBought);
+            _writtenVersion = characterBought.Version;
+            _written = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -113,6 +119,11 @@ public sealed class CharacterHandler : Behaviour
             return;
         }
         Log(SavedLine);
+    }
+
+    private void SaveIfChanged()
+    {
+        if (!_written || characterBought.Version != _writtenVersion) Save();
     }
 
     /// <summary>Shows the buy buttons for a runner not owned, the select button for one owned,

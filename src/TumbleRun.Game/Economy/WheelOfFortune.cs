@@ -40,21 +40,22 @@ public sealed class WheelOfFortune : Behaviour
     public SceneObject? spinsAlarm;
     /// <summary>A new spin may start (false from a spin until its reward is paid).</summary>
     public bool canSpin = true;
+    /// <summary>A tick sounds each time the wheel has turned this far (a peg passing the needle).</summary>
+    public float tickEvery = 45f;
+
+    // Degrees turned since the last tick; the scene starts with a segment's middle under the
+    // needle, so half a segment on from there is the first peg.
+    private float _sinceTick;
 
     // The marker's text is only rebuilt when the count changes.
     private int _shownRouletteSpins = int.MinValue;
-
-    // How far the wheel has turned, for a tick each time a segment edge passes the needle.
-    private float _turned;
-    private int _segments;
 
     protected override void OnStart()
     {
         freeSpins = Settings.GetInt(FreeSpinKey, 0);
         spins = Settings.GetInt(SpinsKey, DefaultSpins);
         reducer = Random.Range(0.01f, 0.5f);
-        for (int i = 0; i < Object.ChildCount; i++)
-            if (Object.GetChild(i).GetComponent<SpinReward>() != null) _segments++;
+        _sinceTick = tickEvery / 2;
         SetUI();
     }
 
@@ -96,15 +97,6 @@ public sealed class WheelOfFortune : Behaviour
         if (freeSpins >= freeSpinsMax && watchAd != null) watchAd.Interactable = false;
     }
 
-    private void Tick(float degrees)
-    {
-        if (_segments == 0) return;
-        float edge = 360f / _segments;
-        int before = (int)(_turned / edge);
-        _turned = (_turned + degrees) % 360f;
-        if ((int)(_turned / edge) != before) Audio.Play(SoundTable.WheelTick);
-    }
-
     /// <summary>Stores the spin count (after something else has added to it).</summary>
     public void SaveSpins() => Settings.SetInt(SpinsKey, spins);
 
@@ -123,7 +115,12 @@ public sealed class WheelOfFortune : Behaviour
         if (multiplier > 0)
         {
             Transform.Rotate(Vector3.UnitZ, multiplier);
-            Tick(multiplier);
+            _sinceTick += multiplier;
+            if (tickEvery > 0 && _sinceTick >= tickEvery)
+            {
+                _sinceTick %= tickEvery;
+                Audio.Play(SoundTable.WheelTick);
+            }
         }
         else isStoped = true;
 
