@@ -23,6 +23,8 @@ public sealed class SceneRefs
     public SceneLoader Loader = null!;
     public MenuRefs Menus = null!;
     public Progression.MissionHandler Missions = null!;
+    public Spawner Spawner = null!;
+    public CoinCreator Coins = null!;
 }
 
 /// <summary>The one scene of the game: the city, the runner, the camera and the menus.</summary>
@@ -132,6 +134,8 @@ public static class GameScene
             player = player,
             buildingTemplates = RoadTemplates.Buildings.ToList(),
         });
+
+        TrafficScene.Build(world, refs);
 
         // Motes in the air ahead of the runner.
         var motes = world.CreateObject("AirMotes");
