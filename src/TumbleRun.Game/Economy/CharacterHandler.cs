@@ -1,0 +1,246 @@
+using TumbleRun.Game.Core;
+using TumbleRun.Game.Progression;
+using TumbleRun.Platform;
+using TumbleRun.Platform.Animation;
+using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Storage;
+using TumbleRun.Platform.UI;
+
+namespace TumbleRun.Game.Economy;
+
+/// <summary>
+/// The roster of runners on the characters screen: which runners are owned (the characters
+/// file), which one runs (the "character" key), browsing with the model shown on the player,
+/// and buying a runner for coins or for gems. A runner's roster position is its identity
+/// everywhere. The file is written at the start and then every <see cref="timeToNextSave"/>
+/// seconds of game time.
+/// </summary>
+public sealed class CharacterHandler : Behaviour
+{
+    public const string SavedLine = "saved characters";
+    public const string CharacterKey = "character";
+
+    /// <summary>One template per runner, in roster order.</summary>
+    public List<Template> characterList = new();
+    /// <summary>Owned flag per roster position.</summary>
+    public SaveList<bool> characterBought = new();
+    /// <summary>Roster position of the runner in use.</summary>
+    public int selected;
+    /// <summary>The player object; the models are cloned under it.</summary>
+    public SceneObject? player;
+    public Button? buyCoins;
+    public Button? buyGems;
+    public Button? select;
+    public Label? buyCoinsText;
+    public Label? buyGemsText;
+    public Button? back;
+    public float timeToNextSave = 10f;
+    private float _timer = 10f;
+    /// <summary>Roster position of the model shown.</summary>
+    public int index;
+    public string path = "";
+
+    private GameHandler? _gh;
+    private Action? _onBuyCoins, _onBuyGems, _onSelect;
+
+    /// <summary>Seconds of game time to the next timed save.</summary>
+    public float TimeToSave => _timer;
+
+    private GameHandler? Gh => _gh ??= player?.GetComponent<GameHandler>();
+
+    /// <summary>Coins a runner costs: 50 × i².</summary>
+    public static float CoinPrice(int i) => 50f * i * i;
+
+    /// <summary>Gems a runner costs: 4 × i² below the fifth, 64 from there on.</summary>
+    public static float GemPrice(int i) => i < 4 ? 4f * i * i : 64f;
+
+    protected override void OnStart()
+    {
+        _timer = timeToNextSave;
+        path = World.DataFolder + CharactersFile.FileName;
+        Load();
+        Save();
+        selected = Settings.GetInt(CharacterKey, 0);
+        // A stored runner that is not on the roster, or not owned, runs as the first one.
+        if (selected < 0 || selected >= characterList.Count || selected >= characterBought.Count || !characterBought[selected])
+            selected = 0;
+        changeCharacter();
+    }
+
+    /// <summary>The timed save, counted down on scaled game time.</summary>
+    protected override void OnFrame()
+    {
+        if (_timer > 0)
+        {
+            _timer -= Clock.DeltaTime;
+            return;
+        }
+        _timer = timeToNextSave;
+        Save();
+    }
+
+    /// <summary>Reads the owned flags from the file. No file, or one that cannot be read: the
+    /// flags stay as they are.</summary>
+    public void Load()
+    {
+        if (!HasFolder()) return;
+        var read = CharactersFile.Read(path, World.Log);
+        if (read == null) return;
+        characterBought = read;
+        MakeWhole();
+    }
+
+    /// <summary>Writes the owned flags, filling them with the defaults (only the first runner
+    /// owned) when there are none yet.</summary>
+    public void Save()
+    {
+        if (characterBought.Count == 0)
+        {
+            for (int i = 0; i < characterList.Count; i++) characterBought.Add(i == 0);
+        }
+        MakeWhole();
+        if (!HasFolder()) return;
+        try
+        {
+            CharactersFile.Write(path, characterBought);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"characters could not be saved ({e.GetType().Name}: {e.Message})");
+            return;
+        }
+        Log(SavedLine);
+    }
+
+    /// <summary>Shows the buy buttons for a runner not owned, the select button for one owned,
+    /// and the two prices in both cases.</summary>
+    public void SetPrice(int i)
+    {
+        bool owned = characterBought[i];
+        buyCoins?.Object.SetActive(!owned);
+        buyGems?.Object.SetActive(!owned);
+        select?.Object.SetActive(owned);
+        if (buyCoinsText != null) buyCoinsText.Text = NumberText.Float(CoinPrice(i));
+        if (buyGemsText != null) buyGemsText.Text = NumberText.Float(GemPrice(i));
+    }
+
+    /// <summary>Binds the three buttons to runner <paramref name="i"/>, dropping what an earlier
+    /// call bound.</summary>
+    public void SetButtons(int i)
+    {
+        if (_onBuyCoins != null) buyCoins?.RemoveListener(_onBuyCoins);
+        if (_onBuyGems != null) buyGems?.RemoveListener(_onBuyGems);
+        if (_onSelect != null) select?.RemoveListener(_onSelect);
+        _onBuyCoins = () => Buy(i);
+        _onBuyGems = () => BuyGems(i);
+        _onSelect = () => SelectChar(i);
+        buyCoins?.AddListener(_onBuyCoins);
+        buyGems?.AddListener(_onBuyGems);
+        select?.AddListener(_onSelect);
+    }
+
+    /// <summary>Shows the previous runner, the last after the first.</summary>
+    public void Prev()
+    {
+        index--;
+        if (index < 0) index = characterList.Count - 1;
+        Show(index);
+    }
+
+    /// <summary>Shows the next runner, the first after the last.</summary>
+    public void Next()
+    {
+        index++;
+        if (index >= characterList.Count) index = 0;
+        Show(index);
+    }
+
+    /// <summary>Buys runner <paramref name="i"/> for coins; too few coins do nothing.</summary>
+    public void Buy(int i)
+    {
+        var gh = Gh;
+        if (gh == null) return;
+        float price = CoinPrice(i);
+        if (gh.money < price) return;
+        gh.money -= price;
+        gh.SetUI();
+        SelectChar(i);
+        CheckMission();
+    }
+
+    /// <summary>Buys runner <paramref name="i"/> for gems; too few gems do nothing.</summary>
+    public void BuyGems(int i)
+    {
+        var gh = Gh;
+        if (gh == null) return;
+        float price = GemPrice(i);
+        if (gh.gems < price) return;
+        gh.gems -= price;
+        gh.SetUI();
+        SelectChar(i);
+        CheckMission();
+    }
+
+    /// <summary>Makes runner <paramref name="i"/> the one in use (owned from now on) and leaves
+    /// the roster as the back button does.</summary>
+    public void SelectChar(int i)
+    {
+        characterBought[i] = true;
+        selected = i;
+        Settings.SetInt(CharacterKey, i);
+        back?.Invoke();
+    }
+
+    /// <summary>Shows the runner in use and binds the roster to it.</summary>
+    public void changeCharacter()
+    {
+        Swap(selected);
+        index = selected;
+        SetPrice(selected);
+        SetButtons(selected);
+    }
+
+    /// <summary>A bought runner counts for every new-skin mission.</summary>
+    public void CheckMission() => MissionProgress.Bump(Gh, missionToDo.BuyNewSkin);
+
+    public void In() => ScreenAnimator()?.Play("CharacterIn");
+
+    /// <summary>Takes the roster out and puts the runner in use back on show, whatever was browsed.</summary>
+    public void Out()
+    {
+        ScreenAnimator()?.Play("CharacterOut");
+        Swap(selected);
+        index = selected;
+        SetPrice(selected);
+        SetButtons(selected);
+    }
+
+    private void Show(int i)
+    {
+        Swap(i);
+        SetPrice(i);
+        SetButtons(i);
+    }
+
+    /// <summary>Replaces the model on the player with runner <paramref name="i"/>'s.</summary>
+    private void Swap(int i)
+    {
+        var gh = Gh;
+        if (gh == null || player == null) return;
+        if (gh.playerCharacter.Exists()) Destroy(gh.playerCharacter!);
+        gh.playerCharacter = Clone(characterList[i], player);
+    }
+
+    /// <summary>One flag per runner at least (the missing ones not owned), and the first runner
+    /// always owned. Flags beyond the roster are kept.</summary>
+    private void MakeWhole()
+    {
+        while (characterBought.Count < characterList.Count) characterBought.Add(false);
+        if (characterBought.Count > 0 && !characterBought[0]) characterBought[0] = true;
+    }
+
+    private Animator? ScreenAnimator() => Object.FirstChild?.GetComponent<Animator>();
+
+    // A world without a data folder keeps the roster in memory only.
+    private bool HasFolder() => World.DataFolder.Length > 0;
+}

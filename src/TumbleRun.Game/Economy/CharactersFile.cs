@@ -1,0 +1,56 @@
+using TumbleRun.Platform;
+using TumbleRun.Platform.Storage;
+
+namespace TumbleRun.Game.Economy;
+
+/// <summary>
+/// The characters file: one owned flag per roster position, stored as the standard generic list
+/// of flags in the binary object format (capacity, spare slots and counter as the list holds
+/// them), written whole through a temporary file and read with the platform's decoder, which
+/// never creates the types a file names.
+/// </summary>
+public static class CharactersFile
+{
+    /// <summary>What is appended to the data folder to name the file.</summary>
+    public const string FileName = "/characters.json";
+
+    /// <summary>The list as the file holds it.</summary>
+    public static byte[] Encode(SaveList<bool> flags)
+    {
+        using var stream = new MemoryStream(64);
+        SaveFileCodec.Write(stream, flags);
+        return stream.ToArray();
+    }
+
+    /// <summary>The flags a file's bytes hold, with the file's capacity and counter.</summary>
+    /// <exception cref="SaveFileException">The bytes are not a list of flags.</exception>
+    public static SaveList<bool> Decode(Stream stream) => SaveFileCodec.ReadFlags(stream);
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>. No file: null. A file that is not a list of flags
+    /// is kept aside under another name, with one log line, and reads as no file; one that cannot
+    /// be opened is left where it is and reads as no file too, so a bad save never stops the game.
+    /// </summary>
+    public static SaveList<bool>? Read(string path, Log log)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return Decode(stream);
+        }
+        catch (SaveFileException e)
+        {
+            AtomicFile.MoveAside(path, log, e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"characters.json could not be opened ({e.GetType().Name}: {e.Message}); the roster starts from its defaults");
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the file with the flags, atomically.</summary>
+    public static void Write(string path, SaveList<bool> flags) => AtomicFile.Write(path, Encode(flags));
+}
