@@ -3,11 +3,15 @@ using TumbleRun.Platform.Scene;
 
 namespace TumbleRun.Game.Roads;
 
-/// <summary>Turns its object about its own up axis and bobs it gently: coins and pickups on the road.</summary>
+/// <summary>Turns its object about its own up axis (all the way round, or rocking to and fro) and
+/// bobs it gently: coins and pickups on the road.</summary>
 public sealed class Spinner : Behaviour
 {
     /// <summary>Degrees per second of game time.</summary>
     public float degreesPerSecond = 180f;
+    /// <summary>When above 0, rocks this many degrees either way instead of turning round, so a
+    /// flat icon keeps facing the runner.</summary>
+    public float swing;
     /// <summary>Height of the bob above and below the resting place.</summary>
     public float bob;
     /// <summary>Bobs per second.</summary>
@@ -29,7 +33,8 @@ public sealed class Spinner : Behaviour
     {
         float dt = Clock.DeltaTime;
         _angle = (_angle + degreesPerSecond * dt) % 360f;
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * MathF.PI / 180f);
+        float turn = swing > 0 ? swing * MathF.Sin(_angle * MathF.PI / 180f) : _angle;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
         if (bob != 0)
         {
             _phase = (_phase + bobRate * dt) % 1f;

@@ -72,20 +72,21 @@ public static class LootTemplates
 
     private static void BuildPickup(SceneObject root, Kind k)
     {
-        const float height = 1.15f;
-        root.Add(new SphereCollider { Radius = 0.8f, Center = new Vector3(0, height, 0), IsTrigger = true });
+        const float height = 1.25f;
+        root.Add(new SphereCollider { Radius = 0.9f, Center = new Vector3(0, height, 0), IsTrigger = true });
         root.Add(new Boost { b = k.B });
         root.Add(new PowerUp { pickupEffect = Burst(k.Name + "Burst", k.Colour) });
         // Passed pickups go once a road tile behind, like the buildings.
         root.Add(new BuildingManager());
 
-        var halo = Part(root, "Halo", Shape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(1.9f, 0.02f, 1.9f), k.Colour.WithAlpha(0.55f), emissive: 1f);
+        var halo = Part(root, "Halo", Shape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(1.9f, 0.02f, 1.9f), k.Colour.WithAlpha(0.4f), emissive: 1f);
         halo.GetComponent<Renderable>()!.NoFog = true;
         var lift = root.AddChild("Float", new Vector3(0, height, 0));
-        lift.Add(new Spinner { degreesPerSecond = 90f, bob = 0.18f, bobRate = 1.1f });
-        var bubble = Part(lift, "Bubble", Shape.Sphere, Vector3.Zero, new Vector3(1.45f), k.Colour.WithAlpha(0.33f), emissive: 0.7f);
+        lift.Add(new Spinner { degreesPerSecond = 200f, swing = 30f, bob = 0.18f, bobRate = 1.1f });
+        var bubble = Part(lift, "Bubble", Shape.Sphere, Vector3.Zero, new Vector3(1.7f), k.Colour.WithAlpha(0.33f), emissive: 0.7f);
         bubble.GetComponent<Renderable>()!.NoFog = true;
         var icon = lift.AddChild("Icon");
+        icon.Transform.LocalScale = new Vector3(1.25f);
         k.Icon(icon);
     }
 
