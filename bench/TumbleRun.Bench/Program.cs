@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using TumbleRun.Game.Autoplay;
 using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Hosting;

@@ -38,6 +38,7 @@ public static class CommandLine
         new("--fps", SettingKeys.ShowFps, Kind.Switch, "overlay of frame time and draw time"),
         new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took"),
         new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
+        new("--render-sounds", SettingKeys.RenderSounds, Kind.Text, "write every sound and music loop as WAV files into DIR, then stop", "DIR"),
     };
 
     public static string HelpText

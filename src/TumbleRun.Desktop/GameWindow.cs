@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TumbleRun.Desktop.Audio;
 using TumbleRun.Desktop.Rendering;
+using TumbleRun.Game.Autoplay;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Hosting;
@@ -55,12 +58,24 @@ internal sealed class GameWindow
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer();
             if (!ui.HasTrueTypeFont) _log.Write("DejaVu Sans not found: using raylib's built-in font.");
-            Loop(scene, ui);
+            using var audio = OpenAudio();
+            try { Loop(scene, ui); }
+            finally { _host.World.Audio.Output = null; }
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The sound device with every sound of the game loaded, or null for silence.</summary>
+    private RaylibAudio? OpenAudio()
+    {
+        var audio = RaylibAudio.Open(_log);
+        if (audio == null) return null;
+        foreach (var clip in SoundBank.All) audio.Load(clip);
+        _host.World.Audio.Output = audio;
+        return audio;
     }
 
     private void Loop(SceneRenderer scene, UiRenderer ui)

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using TumbleRun.Desktop;
+using TumbleRun.Desktop.Audio;
 using TumbleRun.Desktop.Smoke;
 using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
@@ -41,6 +42,7 @@ namespace TumbleRun.Desktop
             }
             var settings = Settings.FromConfiguration(config, out var error);
             if (error != null) return Fail(ExitUsage, error);
+            if (settings.RenderSounds is { } soundDir) return SoundFiles.Render(soundDir, Console.Out, Console.Error);
 
             if (DisplayCheck.Problem() is { } problem) return Fail(ExitFailure, problem);
 

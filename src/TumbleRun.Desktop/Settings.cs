@@ -18,6 +18,7 @@ public static class SettingKeys
     public const string ShowFps = "ShowFps";
     public const string FixedStep = "FixedStep";
     public const string Scene = "Scene";
+    public const string RenderSounds = "RenderSounds";
 }
 
 public enum SceneChoice { Game, Smoke }
@@ -45,6 +46,8 @@ public sealed record Settings
     /// moment (screenshots that repeat on a busy machine).</summary>
     public bool FixedStep { get; init; }
     public SceneChoice Scene { get; init; } = SceneChoice.Game;
+    /// <summary>Write every sound and music loop as a WAV file into this folder, then stop.</summary>
+    public string? RenderSounds { get; init; }
 
     /// <summary>True when the screenshot path names a series.</summary>
     public bool ScreenshotSeries => Screenshot != null && Screenshot.Contains(FramePlaceholder, StringComparison.Ordinal);
@@ -95,6 +98,7 @@ public sealed record Settings
             s = s with { Frames = n };
         }
         if (Get(SettingKeys.Screenshot) is { } shot) s = s with { Screenshot = shot };
+        if (Get(SettingKeys.RenderSounds) is { } sounds) s = s with { RenderSounds = sounds };
         if (Get(SettingKeys.ScreenshotEvery) is { } every)
         {
             if (!TryPositiveInt(every, out int n)) { error = Bad(SettingKeys.ScreenshotEvery, every, "a whole number ≥ 1"); return s; }

@@ -43,6 +43,7 @@ public class BoostTimerTests
         Assert.NotEmpty(goBig);
         var before = goBig.Select(m => m.amount).ToList();
         Assert.True(DoubleTap(f, gh, new(270, 700), new(275, 705), 0.3f));
+        Assert.Equal(1, f.World.Audio.CountPlayed(Scene.SoundTable.GiantMode.Name));
         Assert.Equal(before.Select(a => a + 1), goBig.Select(m => m.amount));
         Assert.Equal(others, gh.missions.listOfMissions.Except(goBig).Select(m => m.amount));
         Assert.Equal(0f, gh.power);

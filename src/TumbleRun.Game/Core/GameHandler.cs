@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleRun.Game.Economy;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
@@ -83,6 +84,7 @@ public sealed class GameHandler : Behaviour
             power -= 3;
             SetUI();
             ciotkaBoostTimer += 15;
+            Audio.Play(SoundTable.GiantMode);
             MissionProgress.Bump(this, missionToDo.DoubleClickPowerUp);
         }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
@@ -82,6 +83,7 @@ public sealed class Player : Behaviour
     /// <summary>A car got the runner: stop, stop the traffic, and open the fail screen shortly.</summary>
     public void fail()
     {
+        Audio.Play(SoundTable.Crash);
         StartRoutine(delay());
         Enabled = false;
         Gh?.spawner?.SetActive(false);
@@ -110,6 +112,7 @@ public sealed class Player : Behaviour
     public void forceClear()
     {
         World.FindAllWithTag("Car", _cars);
+        if (_cars.Count > 0) Audio.Play(SoundTable.CarExplosion);
         foreach (var car in _cars)
         {
             var boom = Gh?.carBoomParticle;

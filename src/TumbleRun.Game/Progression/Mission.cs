@@ -1,4 +1,5 @@
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
@@ -125,6 +126,7 @@ public sealed class Mission : Behaviour
             case 1: gh.GetGems(reward); break;
             case 2: gh.GetPower(reward); break;
         }
+        Audio.Play(SoundTable.MissionClaim);
         claim?.Object.SetActive(false);
         claimed = true;
         SetSliderText(ClaimedText);

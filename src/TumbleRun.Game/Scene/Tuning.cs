@@ -29,7 +29,11 @@ public static class Tuning
     public const float PavementWidth = 2.6f;
     public const float PavementHeight = 0.18f;
 
+    /// <summary>The centres of the three lanes across the road (x), left to right.</summary>
+    public static readonly IReadOnlyList<float> Lanes = new[] { -2f, 0f, 2f };
+
     public const float RunnerSpeed = 10f;
+    public const float FootstepInterval = 0.09f;
 
     /// <summary>Cars appear 42 ahead of the runner (about two seconds of closing at the start) and
     /// 3 above the road, tilted with it, and one comes every two seconds of game time.</summary>
@@ -41,7 +45,6 @@ public static class Tuning
     /// <summary>Coins are laid on the road 55 ahead of the runner, where the fog begins.</summary>
     public const float CoinsAhead = 55f;
     public static readonly Vector3 CoinCreatorOffset = new(0, CoinsAhead * SlopeTan, CoinsAhead);
-    public const float FootstepInterval = 0.09f;
 
     /// <summary>The camera rides 17 behind and 0.7 above the runner, pitched a little down the slope.</summary>
     public static readonly Vector3 RunCameraEuler = new(-9f, 0, 0);

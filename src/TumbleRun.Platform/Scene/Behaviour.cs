@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using TumbleRun.Platform.Audio;
 using TumbleRun.Platform.Input;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Storage;
@@ -76,6 +77,8 @@ public abstract class Behaviour : Component
     protected Rng Random => World.Random;
 
     protected SettingsStore Settings => World.Settings;
+
+    protected AudioSystem Audio => World.Audio;
 
     protected void Log(string line) => World.Log.Write(line);
 

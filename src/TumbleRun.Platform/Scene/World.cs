@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
 using TumbleRun.Platform.Animation;
+using TumbleRun.Platform.Audio;
 using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Input;
@@ -69,6 +70,7 @@ public sealed class World
         Effects = new EffectsSystem(this);
         Ui = new UiSystem(this);
         Graphics = new GraphicsRegistry(this);
+        Audio = new AudioSystem(this);
     }
 
     public Log Log { get; }
@@ -83,6 +85,7 @@ public sealed class World
     public EffectsSystem Effects { get; }
     public UiSystem Ui { get; }
     public GraphicsRegistry Graphics { get; }
+    public AudioSystem Audio { get; }
     public bool RethrowErrors { get; set; }
 
     /// <summary>This frame's input.</summary>
@@ -471,6 +474,7 @@ public sealed class World
         }
         RemoveDestroyed();
 
+        Audio.EndFrame();
         if (_sceneToLoad is int next) LoadSceneNow(next);
     }
 

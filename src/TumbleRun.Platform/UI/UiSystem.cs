@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using TumbleRun.Platform.Audio;
 using TumbleRun.Platform.Input;
 using TumbleRun.Platform.Scene;
 
@@ -50,6 +51,9 @@ public sealed class UiSystem
 
     /// <summary>True while the pointer drags a scroll view.</summary>
     public bool IsDragging => _dragging;
+
+    /// <summary>Played whenever the player clicks a button (not when code invokes one).</summary>
+    public SoundCue? ClickSound { get; set; }
 
     internal void Add(Canvas c)
     {
@@ -304,7 +308,9 @@ public sealed class UiSystem
         CancelPress();
         if (pressed == null || dragged) return;
         Resolve(HitTest(at), out var over, out _, out _);
-        if (over == pressed) pressed.Invoke();
+        if (over != pressed) return;
+        if (ClickSound is { } cue) _world.Audio.Play(cue);
+        pressed.Invoke();
     }
 
     private void CancelPress()

@@ -1,6 +1,7 @@
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
 using TumbleRun.Game.Scene.Ui;
+using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
 using static TumbleRun.Game.Tests.Missions.Quests;
 
@@ -102,31 +103,35 @@ public class MissionCardTests
         float gems = gh.gems;
 
         OpenMissions(f);
+        f.World.Audio.ClearRecord();
         f.Host.Tap(card.claim!.Object);
 
+        Assert.Equal(new[] { Scene.SoundTable.Button.Name, Scene.SoundTable.MissionClaim.Name }, f.World.Audio.Played.Select(p => p.Name));
         Assert.Equal(gems + card.reward, gh.gems);
         Assert.Equal(0, mh.notification);
         Assert.False(f.Path("Canvas/MainMenu/Buttons/Missions/Badge").ActiveSelf);
         Assert.Equal(("Claimed", false, false, true), (card.sliderText!.Text, card.claim.Object.ActiveSelf, card.notification!.ActiveSelf, card.claimed));
         Assert.Equal(10, gh.rp!.Object.ChildCount);
         // The icons fly over the sheet: the fly-out is drawn after the missions screen.
-        Assert.True(gh.rp.Transform.SiblingIndex > f.Path("Canvas/MissionsScreen").Transform.SiblingIndex);
+        var canvases = f.World.Ui.Canvases.ToList();
+        int DrawIndex(SceneObject o) => canvases.IndexOf(o.GetComponentInParent<Canvas>()!);
+        Assert.True(DrawIndex(gh.rp.Object) > DrawIndex(f.Path("MissionsScreenCanvas/MissionsScreen")));
 
         // A claim the button did not offer still never takes the badge below zero.
         mh.listOfMissions[0].Claim();
         Assert.Equal(0, mh.notification);
 
         // The sheet goes back out with the close button.
-        f.Host.Tap(f.Path("Canvas/MissionsScreen/Window/Sheet/Close"));
+        f.Host.Tap(f.Path("MissionsScreenCanvas/MissionsScreen/Window/Sheet/Close"));
         f.Host.StepSeconds(0.6f);
-        Assert.False(f.Path("Canvas/MissionsScreen/Window/Sheet").ActiveSelf);
-        Assert.False(f.Path("Canvas/MissionsScreen/Window/Backdrop").ActiveSelf);
+        Assert.False(f.Path("MissionsScreenCanvas/MissionsScreen/Window/Sheet").ActiveSelf);
+        Assert.False(f.Path("MissionsScreenCanvas/MissionsScreen/Window/Backdrop").ActiveSelf);
     }
 
     /// <summary>Waits for the opening reveal, taps the Missions button and waits for the sheet.</summary>
     private static void OpenMissions(GameFixture f)
     {
-        var sheet = f.Path("Canvas/MissionsScreen/Window/Sheet");
+        var sheet = f.Path("MissionsScreenCanvas/MissionsScreen/Window/Sheet");
         Assert.False(sheet.ActiveSelf);
         f.Host.StepSeconds(0.6f);
         f.Host.Tap(f.Path("Canvas/MainMenu/Buttons/Missions"));
@@ -140,7 +145,7 @@ public class MissionCardTests
     {
         using var f = new GameFixture();
         OpenMissions(f);
-        var list = f.Path("Canvas/MissionsScreen/Window/Sheet/List").Require<UiRect>().ScreenRect;
+        var list = f.Path("MissionsScreenCanvas/MissionsScreen/Window/Sheet/List").Require<UiRect>().ScreenRect;
         var cards = f.Find<GameHandler>().missions!.listOfMissions;
         Assert.True(cards.Count >= 8);
         Assert.True(cards[^1].Object.Require<UiRect>().ScreenRect.Y > list.Y + list.Height);

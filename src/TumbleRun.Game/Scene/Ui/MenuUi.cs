@@ -31,29 +31,26 @@ public sealed class MenuRefs
     public Animator Transition = null!;
 }
 
-/// <summary>Builds the menus, the HUD, the reward fly-out and the screen transition.</summary>
+/// <summary>Builds the main menu, the run's HUD and the top bars, on the bottom layer of the UI
+/// (the canvas tagged "Canvas").</summary>
 public static class MenuUi
 {
     public static readonly Vector2 TitleShown = new(0, 196), TitleAway = new(0, -330);
     public static readonly Vector2 ButtonsShown = new(0, -96), ButtonsAway = new(0, 260);
     public static readonly Vector2 TopShown = Vector2.Zero, TopAway = new(0, -150);
     public static readonly Vector2 TopRightShown = new(-14, 118), TopRightAway = new(240, 118);
-    public static readonly Vector2 SheetShown = new(0, 0), SheetAway = new(0, 420);
 
     public static MenuRefs Build(World world)
     {
         var r = new MenuRefs();
         var canvasObj = world.CreateObject("Canvas");
         canvasObj.Tag = "Canvas";
-        canvasObj.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = 0 });
+        canvasObj.Add(new Canvas { ReferenceSize = ReferenceSize, SortOrder = UiOrder.Hud });
         r.Canvas = canvasObj;
 
         BuildTapToPlay(r);
         BuildMainMenu(r);
         BuildTopBars(r, world);
-        BuildCharacterScreen(r);
-        BuildFlyOut(r);
-        BuildTransition(r, world);
         return r;
     }
 
@@ -155,58 +152,5 @@ public static class MenuUi
         r.Best.Object.Require<UiRect>().AnchoredPosition = new Vector2(52, 0);
         topRight.Add(new Animator())
             .AddState(Clip("topRightOut", 0.4f, Slide("", TopRightShown, TopRightAway, 0.4f, Ease.InCubic)));
-    }
-
-    private static void BuildCharacterScreen(MenuRefs r)
-    {
-        var screen = Fill(r.Canvas, "CharacterScreen");
-        var sheet = Rect(screen, "Sheet", Bottom, new Vector2(520, 300), SheetAway);
-        Panel(sheet, Palette.PanelLight.WithAlpha(0.96f), 30);
-        Text(sheet, "Title", "YOUR RUNNER", 34, Top, new Vector2(480, 50), new Vector2(0, 26), Palette.Ink, bold: true);
-        Text(sheet, "Name", "Sprinter", 26, Top, new Vector2(480, 40), new Vector2(0, 82), Palette.Ink.WithAlpha(0.7f));
-        Text(sheet, "Hint", "More runners are on their way.", 20, Top, new Vector2(480, 30), new Vector2(0, 126), Palette.Ink.WithAlpha(0.55f));
-        r.CharacterBack = Button(sheet, "Back", Bottom, new Vector2(220, 70), new Vector2(0, -34), Palette.Good, Icon.ArrowLeft, text: "BACK", textSize: 30);
-        r.CharacterScreen = screen;
-        sheet.Add(new Animator())
-            .AddState(Clip("CharacterIn", 0.45f, Slide("", SheetAway, SheetShown, 0.45f, Ease.OutBack)))
-            .AddState(Clip("CharacterOut", 0.35f, Slide("", SheetShown, SheetAway, 0.35f, Ease.InCubic)));
-    }
-
-    private static Template FlyIcon(string name, Icon icon, int what) => new(name, o =>
-    {
-        o.Add(new UiRect()).Set(TopLeft, TopLeft, Center, new Vector2(42, 42), Vector2.Zero);
-        o.Add(new Image { Sprite = Sprites.Icon(icon), PreserveAspect = true });
-        o.Add(new FollowObject { what = what, variance = 70 });
-    });
-
-    private static void BuildFlyOut(MenuRefs r)
-    {
-        var fly = Fill(r.Canvas, "FlyOut");
-        r.FlyOut = fly.Add(new RevenueParticles
-        {
-            template = FlyIcon("CoinFly", Icon.Coin, 0),
-            templateGem = FlyIcon("GemFly", Icon.Gem, 1),
-            templatePower = FlyIcon("PowerFly", Icon.Power, 2),
-            target = r.CoinIcon,
-            target2 = r.GemIcon,
-            target3 = r.PowerIcon,
-        });
-    }
-
-    private static void BuildTransition(MenuRefs r, World world)
-    {
-        var canvas = world.CreateObject("TransitionCanvas");
-        canvas.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = 100 });
-        var root = Fill(canvas, "Transition");
-        var cover = Fill(root, "Cover");
-        cover.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink, RaycastTarget = true });
-        var logo = Rect(cover, "Logo", Center, new Vector2(300, 80), Vector2.Zero);
-        logo.Add(new Label { Text = "TUMBLERUN", FontSize = 44, Bold = true, Color = Palette.Accent });
-        var animator = root.Add(new Animator { DefaultState = "Reveal" });
-        animator.AddState(Clip("Reveal", 0.5f, Fade("Cover", 1, 0, 0.45f), Fade("Cover/Logo", 1, 0, 0.3f),
-            new Track("Cover", TrackProperty.Active, K(0, 1, 0, 0, Ease.Step), K(0.5f, 0, 0, 0, Ease.Step))));
-        animator.AddState(Clip("Cover", 0.7f, Show("Cover", true), Fade("Cover", 0, 1, 0.55f), Fade("Cover/Logo", 0, 1, 0.3f, 0.35f)));
-        animator.AddTrigger("Start", "Cover");
-        r.Transition = animator;
     }
 }

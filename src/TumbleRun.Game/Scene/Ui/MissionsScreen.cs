@@ -40,11 +40,11 @@ public static class MissionsScreen
     /// <summary>One mission card, its <see cref="Mission"/> wired to its widgets.</summary>
     public static readonly Template Card = new("MissionCard", BuildCard);
 
-    /// <summary>Builds the screen under the menus' canvas, binds the Missions button and the
+    /// <summary>Builds the screen on a layer of its own, binds the Missions button and the
     /// close button to it, and returns its handler (tag "MissionHandler").</summary>
     public static MissionHandler Build(World world, MenuRefs menus)
     {
-        var screen = Fill(menus.Canvas, "MissionsScreen");
+        var screen = Layer(world, "MissionsScreen", UiOrder.Screens);
         screen.Tag = "MissionHandler";
 
         // The first child carries the animations that bring the screen in and take it out.
@@ -97,11 +97,6 @@ public static class MissionsScreen
         });
         menus.MissionsButton.Bind(handler.In);
         close.Bind(handler.Out);
-
-        // The reward fly-out goes back on top, so a claim's icons fly over the sheet.
-        var flyOut = menus.FlyOut.Object.Transform;
-        flyOut.SetParent(null, keepWorldPose: false);
-        flyOut.SetParent(menus.Canvas.Transform, keepWorldPose: false);
         return handler;
     }
 

@@ -18,6 +18,19 @@ public static class Ui
     public static readonly Vector2 Left = new(0, 0.5f);
     public static readonly Vector2 Right = new(1, 0.5f);
 
+    /// <summary>The canvas units every layer lays out in.</summary>
+    public static readonly Vector2 ReferenceSize = new(540, 960);
+
+    /// <summary>A layer of the UI: a root canvas "<paramref name="name"/>Canvas" at the given
+    /// <see cref="UiOrder"/>, and under it the full-screen widget <paramref name="name"/> that is
+    /// returned, for the layer's content.</summary>
+    public static SceneObject Layer(World world, string name, int sortOrder)
+    {
+        var canvas = world.CreateObject(name + "Canvas");
+        canvas.Add(new Canvas { ReferenceSize = ReferenceSize, SortOrder = sortOrder });
+        return Fill(canvas, name);
+    }
+
     /// <summary>A widget object anchored at one point of its parent, its pivot there too unless given.</summary>
     public static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {

@@ -12,7 +12,7 @@ namespace TumbleRun.Game.Scene;
 /// in the menus and on the fail screen the runner stands still and a line would pile up on one
 /// spot).
 /// </summary>
-public static class TrafficScene
+public static class TrafficBuilder
 {
     public static void Build(World world, SceneRefs refs)
     {

@@ -1,22 +1,24 @@
 using System.Numerics;
+using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
+using TumbleRun.Platform;
 using TumbleRun.Platform.Input;
 using TumbleRun.Platform.Scene;
 
-namespace TumbleRun.Platform.Hosting;
+namespace TumbleRun.Game.Autoplay;
 
 /// <summary>
 /// A simple stand-in for a person, for demos, soak runs and benchmarks. It only feeds raw input
 /// (taps and a held pointer) into an <see cref="InputBuilder"/>, exactly as the mouse would, and
-/// looks at the screen the way a player does: it taps to start, then holds the pointer and steers
-/// towards the lane with the most room ahead of the runner.
+/// looks at the road the way a player does: it taps to start, then holds the pointer and steers
+/// towards the lane its <see cref="Rules"/> score highest.
 /// </summary>
 public sealed class ScriptedPlayer
 {
-    private static readonly float[] Lanes = { -2f, 0f, 2f };
     private readonly World _world;
     private readonly InputBuilder _input;
     private readonly Rng _rng;
-    private readonly List<SceneObject> _cars = new();
+    private readonly RoadView _view = new();
     private double _time;
     private double _nextTap = 1.0;
     private float _laneX;
@@ -27,20 +29,27 @@ public sealed class ScriptedPlayer
         _world = world;
         _input = input;
         _rng = new Rng(seed);
+        _view.World = world;
     }
 
     /// <summary>Taps the screen at this fraction of its size to start a run (tap to play).</summary>
     public Vector2 StartTapAt { get; set; } = new(0.5f, 0.62f);
+
+    /// <summary>What decides the lane: each lane's score is the sum of every rule's score for it,
+    /// and the highest wins (the first of equals, from the left).</summary>
+    public List<ISteeringRule> Rules { get; } = new() { new AvoidCars(), new KeepLane() };
+
+    /// <summary>The lane the runner is steered towards.</summary>
+    public float TargetLane => _laneX;
 
     /// <summary>Decides the input of the coming frame.</summary>
     public void BeforeFrame(float realDelta)
     {
         _time += realDelta;
         var size = _world.ScreenSize;
-        var player = _world.FindWithTag("Player");
-        bool running = player != null && IsRunning(player);
+        var runner = _world.FindWithTag("Player")?.GetComponent<Player>();
 
-        if (!running)
+        if (runner == null || !runner.Enabled)
         {
             // In the menus or on a fail screen: tap now and then, like a player getting going.
             if (_input.Held) { _input.Release(); return; }
@@ -54,14 +63,14 @@ public sealed class ScriptedPlayer
 
         if (_time >= _nextDecision)
         {
-            _laneX = PickLane(player!);
+            _laneX = PickLane(runner);
             _nextDecision = _time + 0.25 + _rng.Range(0f, 0.25f);
         }
         var camera = _world.Graphics.MainCamera;
         float x = size.X * 0.5f;
         if (camera != null)
         {
-            var p = player!.Transform.Position;
+            var p = runner.Transform.Position;
             var s = camera.WorldToScreen(new Vector3(_laneX, p.Y, p.Z));
             if (s.Z > 0) x = Math.Clamp(s.X, 0, size.X);
         }
@@ -69,35 +78,23 @@ public sealed class ScriptedPlayer
         if (!_input.Held) _input.SetPrimary(true);
     }
 
-    private static bool IsRunning(SceneObject player)
+    private float PickLane(Player runner)
     {
-        var components = player.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b && b.GetType().Name == "Player") return b.Enabled;
-        return false;
-    }
-
-    private float PickLane(SceneObject player)
-    {
-        var p = player.Transform.Position;
-        _world.FindAllWithTag("Car", _cars);
-        float best = _laneX, bestRoom = float.MinValue;
-        foreach (var lane in Lanes)
+        var view = _view;
+        view.Runner = runner;
+        view.Position = runner.Transform.Position;
+        view.Lane = _laneX;
+        _world.FindAllWithTag("Car", view.Cars);
+        float best = _laneX, bestScore = float.MinValue;
+        var lanes = Tuning.Lanes;
+        for (int l = 0; l < lanes.Count; l++)
         {
-            float room = 100f;
-            foreach (var car in _cars)
-            {
-                var c = car.Transform.Position;
-                float ahead = c.Z - p.Z;
-                if (ahead < -2f || ahead > 45f) continue;
-                float side = MathF.Abs(c.X - lane);
-                room = MathF.Min(room, side * 10f + ahead * 0.5f);
-            }
-            // Prefer staying put a little, so it does not zig-zag.
-            if (lane == _laneX) room += 3f;
-            if (room > bestRoom) { bestRoom = room; best = lane; }
+            float lane = lanes[l];
+            float score = 0f;
+            for (int i = 0; i < Rules.Count; i++) score += Rules[i].Score(view, lane);
+            if (score > bestScore) { bestScore = score; best = lane; }
         }
-        _cars.Clear();
+        view.Cars.Clear();
         return best;
     }
 }
