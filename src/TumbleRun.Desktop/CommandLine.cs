@@ -9,6 +9,9 @@ public sealed record ParsedCommandLine(bool ShowHelp, string? Error, IReadOnlyDi
     /// <summary>The overrides as arguments for the configuration's command-line source.</summary>
     public string[] ToConfigurationArgs() =>
         Overrides.Select(kv => $"--{kv.Key}={kv.Value}").ToArray();
+
+    /// <summary>--version: print the build and stop.</summary>
+    public bool ShowVersion { get; init; }
 }
 
 /// <summary>
@@ -37,6 +40,7 @@ public static class CommandLine
         new("--autoplay", SettingKeys.Autoplay, Kind.Switch, "a scripted player holds the pointer and steers"),
         new("--fps", SettingKeys.ShowFps, Kind.Switch, "overlay of frame time and draw time"),
         new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took"),
+        new("--verbose", SettingKeys.Verbose, Kind.Switch, "print every log line, not only warnings and errors"),
         new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
         new("--render-sounds", SettingKeys.RenderSounds, Kind.Text, "write every sound and music loop as WAV files into DIR, then stop", "DIR"),
     };
@@ -55,6 +59,7 @@ public static class CommandLine
                 string left = f.Value == null ? f.Name : $"{f.Name} {f.Value}";
                 w.WriteLine($"  {left,-24} {f.Help}");
             }
+            w.WriteLine($"  {"--version",-24} print the version and the commit it was built from");
             w.WriteLine($"  {"--help",-24} show this help");
             w.WriteLine();
             w.WriteLine("Settings also come from appsettings.json beside the executable and from");
@@ -65,12 +70,16 @@ public static class CommandLine
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
+        // --version answers whatever else is on the line (only --help wins over it).
+        if (args.Contains("--version") && !args.Any(IsHelp))
+            return new ParsedCommandLine(false, null, new Dictionary<string, string>()) { ShowVersion = true };
         var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         bool help = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
             if (arg is "--help" or "-h" or "-?") { help = true; continue; }
+            if (arg == "--version") continue; // only reached with --help on the line
             string name = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
@@ -100,6 +109,8 @@ public static class CommandLine
         }
         return new ParsedCommandLine(help, null, overrides);
     }
+
+    private static bool IsHelp(string arg) => arg is "--help" or "-h" or "-?";
 
     private static bool IsFlag(string s) => s.StartsWith("--", StringComparison.Ordinal) && s.Length > 2;
 

@@ -57,7 +57,7 @@ internal sealed class GameWindow
             Raylib.SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer();
-            if (!ui.HasTrueTypeFont) _log.Write("DejaVu Sans not found: using raylib's built-in font.");
+            if (!ui.HasTrueTypeFont) _log.Warn("DejaVu Sans not found: using raylib's built-in font.");
             using var audio = OpenAudio();
             try { Loop(scene, ui); }
             finally { _host.World.Audio.Output = null; }
@@ -125,15 +125,25 @@ internal sealed class GameWindow
             {
                 announced = true;
                 _log.Write($"TumbleRun: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, view {view.Width}x{view.Height}");
+                _log.Write(string.Create(CultureInfo.InvariantCulture,
+                    $"TumbleRun: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
             }
             if (last) break;
         }
         if (_settings.ShowFps && FramesDrawn > WarmUpFrames)
-            _log.Write(string.Create(CultureInfo.InvariantCulture,
+            Report(string.Create(CultureInfo.InvariantCulture,
                 $"TumbleRun: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(FramesDrawn - WarmUpFrames):0} bytes allocated per frame after warm-up (game and renderer)"));
         if (_settings.ShowFps)
-            _log.Write(string.Create(CultureInfo.InvariantCulture,
+            Report(string.Create(CultureInfo.InvariantCulture,
                 $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_stats.MedianDraw:0.00} ms (world {_worldStats.MedianFrame:0.00} ms, widgets {_stats.MedianDraw - _worldStats.MedianFrame:0.00} ms)"));
+    }
+
+    /// <summary>A line the player asked for with --fps: in the log, and on the console even
+    /// without --verbose.</summary>
+    private void Report(string line)
+    {
+        _log.Write(line);
+        if (!_settings.Verbose) Console.Out.WriteLine(line);
     }
 
     private void DrawOverlay(UiRenderer ui, PixelRect view, SceneRenderer scene)

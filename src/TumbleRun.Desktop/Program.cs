@@ -16,12 +16,41 @@ namespace TumbleRun.Desktop
     {
         public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
 
+        private static LogFile? _logFile;
+
         public static int Run(string[] args)
+        {
+            // An error on another thread ends the process: it gets the same short report.
+            AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            {
+                if (e.ExceptionObject is Exception error)
+                    Environment.Exit(CrashReport.Handle(error, _logFile, Console.Error));
+            };
+            try
+            {
+                return RunGame(args);
+            }
+            catch (Exception e)
+            {
+                return CrashReport.Handle(e, _logFile, Console.Error);
+            }
+            finally
+            {
+                _logFile?.Dispose();
+            }
+        }
+
+        private static int RunGame(string[] args)
         {
             var parsed = CommandLine.Parse(args);
             if (parsed.ShowHelp)
             {
                 Console.Out.Write(CommandLine.HelpText);
+                return ExitOk;
+            }
+            if (parsed.ShowVersion)
+            {
+                Console.Out.WriteLine(BuildInfo.Text);
                 return ExitOk;
             }
             if (parsed.Error != null) return Fail(ExitUsage, parsed.Error + " (see --help)");
@@ -46,12 +75,22 @@ namespace TumbleRun.Desktop
 
             if (DisplayCheck.Problem() is { } problem) return Fail(ExitFailure, problem);
 
-            var log = Log.Console();
+            var log = new Log();
+            log.AddSink(ConsoleLog.Sink(settings.Verbose, Console.Out, Console.Error));
             string dataFolder;
             try { dataFolder = DataFolder.Resolve(settings.DataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
             {
                 return Fail(ExitUsage, $"TumbleRun: the data folder cannot be used: {e.Message}");
+            }
+            try
+            {
+                _logFile = LogFile.Open(dataFolder, BuildInfo.Text);
+                log.AddSink(_logFile.Add);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warn($"TumbleRun: no log file in {dataFolder} ({e.Message}); the game runs on without one");
             }
             using var store = SettingsStore.Open(dataFolder, log);
             var options = new WorldOptions

@@ -18,7 +18,7 @@ internal static unsafe class Screenshot
             fixed (byte* ext = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
             if (png == null || size <= 0)
             {
-                log.Write($"Screenshot could not be encoded for {path}");
+                log.Warn($"Screenshot could not be encoded for {path}");
                 return false;
             }
             try
@@ -33,7 +33,7 @@ internal static unsafe class Screenshot
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Write($"Screenshot could not be written to {path}: {e.Message}");
+            log.Warn($"Screenshot could not be written to {path}: {e.Message}");
             return false;
         }
         finally { Raylib.UnloadImage(image); }

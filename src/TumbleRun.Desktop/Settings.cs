@@ -18,6 +18,7 @@ public static class SettingKeys
     public const string ShowFps = "ShowFps";
     public const string FixedStep = "FixedStep";
     public const string Scene = "Scene";
+    public const string Verbose = "Verbose";
     public const string RenderSounds = "RenderSounds";
 }
 
@@ -46,6 +47,8 @@ public sealed record Settings
     /// moment (screenshots that repeat on a busy machine).</summary>
     public bool FixedStep { get; init; }
     public SceneChoice Scene { get; init; } = SceneChoice.Game;
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Write every sound and music loop as a WAV file into this folder, then stop.</summary>
     public string? RenderSounds { get; init; }
 
@@ -86,6 +89,7 @@ public sealed record Settings
                      (SettingKeys.Autoplay, (x, b) => x with { Autoplay = b }),
                      (SettingKeys.ShowFps, (x, b) => x with { ShowFps = b }),
                      (SettingKeys.FixedStep, (x, b) => x with { FixedStep = b }),
+                     (SettingKeys.Verbose, (x, b) => x with { Verbose = b }),
                  })
         {
             if (Get(key) is not { } v) continue;

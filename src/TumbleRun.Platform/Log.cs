@@ -1,5 +1,10 @@
 namespace TumbleRun.Platform;
 
+/// <summary>How much a log line matters: most lines tell what happened; a warning is something
+/// that went wrong and was worked around (a file that could not be saved, a missing animation
+/// state); an error is game code that failed.</summary>
+public enum LogLevel { Info, Warning, Error }
+
 /// <summary>
 /// The game's log. Every line goes to the sinks attached to it; tests attach a
 /// <see cref="LogCapture"/> and assert on the lines. Game code writes on the main thread; the
@@ -7,32 +12,39 @@ namespace TumbleRun.Platform;
 /// </summary>
 public sealed class Log
 {
-    private Action<string>[] _sinks = Array.Empty<Action<string>>();
+    private Action<LogLevel, string>[] _sinks = Array.Empty<Action<LogLevel, string>>();
     private readonly object _gate = new();
 
-    /// <summary>A log that writes to standard output.</summary>
+    /// <summary>A log that writes every line to standard output.</summary>
     public static Log Console()
     {
         var log = new Log();
-        log.AddSink(System.Console.WriteLine);
+        log.AddSink((_, line) => System.Console.WriteLine(line));
         return log;
     }
 
-    public void AddSink(Action<string> sink)
+    /// <summary>Adds a sink that gets every line with its level.</summary>
+    public void AddSink(Action<LogLevel, string> sink)
     {
         lock (_gate) _sinks = [.. _sinks, sink];
     }
 
-    public void RemoveSink(Action<string> sink)
+    public void RemoveSink(Action<LogLevel, string> sink)
     {
         lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
-    public void Write(string line)
+    public void Write(string line) => Write(LogLevel.Info, line);
+
+    public void Warn(string line) => Write(LogLevel.Warning, line);
+
+    public void Error(string line) => Write(LogLevel.Error, line);
+
+    public void Write(LogLevel level, string line)
     {
         var sinks = Volatile.Read(ref _sinks);
         for (int i = 0; i < sinks.Length; i++)
-            sinks[i](line);
+            sinks[i](level, line);
     }
 
     /// <summary>Starts recording every line written from now on.</summary>
@@ -48,6 +60,7 @@ public sealed class Log
 public sealed class LogCapture
 {
     private readonly List<string> _lines = new();
+    private readonly List<LogLevel> _levels = new();
 
     /// <summary>The lines so far, as a copy.</summary>
     public IReadOnlyList<string> Lines
@@ -55,9 +68,19 @@ public sealed class LogCapture
         get { lock (_lines) return _lines.ToArray(); }
     }
 
-    internal void Add(string line)
+    /// <summary>The lines so far written at this level, as a copy.</summary>
+    public IReadOnlyList<string> At(LogLevel level)
     {
-        lock (_lines) _lines.Add(line);
+        lock (_lines) return _lines.Where((_, i) => _levels[i] == level).ToArray();
+    }
+
+    internal void Add(LogLevel level, string line)
+    {
+        lock (_lines)
+        {
+            _lines.Add(line);
+            _levels.Add(level);
+        }
     }
 
     public bool Contains(string line)
@@ -72,6 +95,10 @@ public sealed class LogCapture
 
     public void Clear()
     {
-        lock (_lines) _lines.Clear();
+        lock (_lines)
+        {
+            _lines.Clear();
+            _levels.Clear();
+        }
     }
 }

@@ -98,6 +98,20 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(true, false, "--version")]
+    [InlineData(true, false, "--seed", "bogus", "--version")]
+    [InlineData(false, true, "--version", "--help")]
+    [InlineData(false, false, "--verbose")]
+    public void Version_answers_whatever_else_is_asked_except_help(bool version, bool help, params string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        Assert.Equal((version, help), (parsed.ShowVersion, parsed.ShowHelp));
+        Assert.Null(parsed.Error);
+        Assert.Contains("--version", CommandLine.HelpText);
+        if (!version && !help) Assert.True(Run(args).Verbose);
+    }
+
+    [Theory]
     [InlineData("Frames", "many", "setting Frames is 'many'")]
     [InlineData("Window:Size", "big", "setting Window:Size is 'big'")]
     [InlineData("Autoplay", "sometimes", "setting Autoplay is 'sometimes'")]

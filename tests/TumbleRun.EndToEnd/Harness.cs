@@ -118,6 +118,9 @@ public sealed class GameProcess : IDisposable
             ownData = Directory.CreateTempSubdirectory("tumblerun-e2e-data-").FullName;
             args = [.. args, "--data-dir", ownData];
         }
+        // The tests read the game's lines from standard output; without --verbose only warnings
+        // and errors reach the console.
+        if (!args.Contains("--verbose")) args = [.. args, "--verbose"];
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Executable);

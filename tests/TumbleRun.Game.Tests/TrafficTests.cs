@@ -73,7 +73,8 @@ public class TrafficTests
         f.Host.StepFrames(30);
         float left = spawner.spawnTime;
         runner.fail();
-        Assert.Empty(CarFrames(f, 400, seen));
+        // (Not so long that the fail screen's countdown runs out and the scene reloads.)
+        Assert.Empty(CarFrames(f, 240, seen));
         Assert.Equal(left, spawner.spawnTime);
         runner.Enabled = true;
         runner.continueRun();

@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         if (QuietDevice.NoDeviceReason() is { } reason)
         {
-            log.Write($"TumbleRun: no sound device ({reason}); playing silently.");
+            log.Warn($"TumbleRun: no sound device ({reason}); playing silently.");
             return null;
         }
         // raylib reports the device it opened or failed to open; the one line below says it all.
@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Write("TumbleRun: the sound device did not open; playing silently.");
+            log.Warn("TumbleRun: the sound device did not open; playing silently.");
             return null;
         }
         return new RaylibAudio();

@@ -46,7 +46,7 @@ public static class CharactersFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"characters.json could not be opened ({e.GetType().Name}: {e.Message}); the roster starts from its defaults");
+            log.Warn($"characters.json could not be opened ({e.GetType().Name}: {e.Message}); the roster starts from its defaults");
             return null;
         }
     }

@@ -116,7 +116,7 @@ public sealed class Mission : Behaviour
         if (gh == null)
         {
             // Without the wallet there is nowhere to pay to: keep the reward for later.
-            Log("mission reward not paid: no wallet in the scene");
+            LogWarning("mission reward not paid: no wallet in the scene");
             return;
         }
         int type = mh != null && (uint)index < (uint)mh.missions.Count ? mh.missions[index].typeOfReward : -1;

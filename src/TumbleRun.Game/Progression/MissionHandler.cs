@@ -117,7 +117,7 @@ public sealed class MissionHandler : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log($"quests could not be saved ({e.GetType().Name}: {e.Message})");
+            LogWarning($"quests could not be saved ({e.GetType().Name}: {e.Message})");
             return;
         }
         Log(SavedLine);

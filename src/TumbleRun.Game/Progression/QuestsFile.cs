@@ -71,7 +71,7 @@ public static class QuestsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"quests.json could not be opened ({e.GetType().Name}: {e.Message}); missions start afresh");
+            log.Warn($"quests.json could not be opened ({e.GetType().Name}: {e.Message}); missions start afresh");
             return null;
         }
     }

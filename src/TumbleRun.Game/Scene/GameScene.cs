@@ -19,6 +19,8 @@ public sealed class SceneRefs
     public Progression.MissionHandler Missions = null!;
     public Spawner Spawner = null!;
     public CoinCreator Coins = null!;
+    public Progression.LevelHandler Levels = null!;
+    public Progression.FailedHandler Fail = null!;
 }
 
 /// <summary>
@@ -48,6 +50,7 @@ public static class GameScene
         refs.Missions = MissionsScreen.Build(world, refs.Menus);
 
         RunBuilder.Build(world, refs);
+        refs.Levels = LevelDisplay.Build(refs.Menus, refs.Runner);
         RoadBuilder.Build(world, refs);
         TrafficBuilder.Build(world, refs);
 
@@ -56,6 +59,7 @@ public static class GameScene
 
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = refs.Menus.Transition });
+        refs.Fail = FailScreen.Build(world, refs.Runner, refs.Loader);
         world.CreateObject("Quit").Add(new Quit());
 #if DEBUG
         world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = refs.Game });

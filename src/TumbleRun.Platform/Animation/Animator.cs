@@ -197,7 +197,7 @@ public sealed class Animator : Component
     {
         if (!_states.TryGetValue(state, out var clip))
         {
-            World.Log.Write($"Animator on '{Object.Name}' has no state \"{state}\"");
+            World.Log.Warn($"Animator on '{Object.Name}' has no state \"{state}\"");
             return;
         }
         Enter(clip);
@@ -218,7 +218,7 @@ public sealed class Animator : Component
     public void SetTrigger(string trigger)
     {
         if (_triggers.TryGetValue(trigger, out var state)) Play(state);
-        else World.Log.Write($"Animator on '{Object.Name}' has no trigger \"{trigger}\"");
+        else World.Log.Warn($"Animator on '{Object.Name}' has no trigger \"{trigger}\"");
     }
 
     internal protected override void Attached() => World.Animation.Add(this);
@@ -270,7 +270,7 @@ public sealed class AnimationSystem
                 if (a.CurrentState == null && a.DefaultState != null)
                 {
                     if (a.TryGetState(a.DefaultState, out var first)) a.Enter(first);
-                    else _world.Log.Write($"Animator on '{o.Name}' has no state \"{a.DefaultState}\"");
+                    else _world.Log.Warn($"Animator on '{o.Name}' has no state \"{a.DefaultState}\"");
                 }
             }
             if (a.Clip == null) continue;
@@ -441,6 +441,6 @@ public sealed class AnimationSystem
     {
         a.Reported ??= new HashSet<string>();
         if (!a.Reported.Add(clip.Name + "\n" + track.Path + "\n" + track.Property)) return;
-        _world.Log.Write($"Animator on '{a.Object.Name}', state \"{clip.Name}\", {what} path \"{track.Path}\"");
+        _world.Log.Warn($"Animator on '{a.Object.Name}', state \"{clip.Name}\", {what} path \"{track.Path}\"");
     }
 }

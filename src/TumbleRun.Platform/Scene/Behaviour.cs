@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using TumbleRun.Platform.Audio;
@@ -15,6 +16,8 @@ namespace TumbleRun.Platform.Scene;
 /// enabled, <see cref="OnFrame"/> every frame while enabled and active, <see cref="OnFixedStep"/>
 /// on every physics step, and the contact calls when a collider of the object touches another.
 /// </summary>
+// The world asks each behaviour type which calls it overrides; keep those methods in a trimmed build.
+[DynamicallyAccessedMembers(BehaviourHooks.Looked)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
@@ -82,6 +85,10 @@ public abstract class Behaviour : Component
 
     protected void Log(string line) => World.Log.Write(line);
 
+    /// <summary>A line about something that went wrong and was worked around; it also reaches the
+    /// console of a player who started the game from a terminal.</summary>
+    protected void LogWarning(string line) => World.Log.Warn(line);
+
     /// <summary>Starts a waiting routine owned by this behaviour. It runs at once up to its first
     /// wait, then resumes on later frames; it stops if the object is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
@@ -115,7 +122,10 @@ internal sealed class BehaviourHooks
         Frame = frame; Fixed = fix; Collision = collision; Trigger = trigger; AreaStay = area;
     }
 
-    public static BehaviourHooks For(Type type)
+    internal const DynamicallyAccessedMemberTypes Looked =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    public static BehaviourHooks For([DynamicallyAccessedMembers(Looked)] Type type)
     {
         lock (Cache)
         {
@@ -131,7 +141,7 @@ internal sealed class BehaviourHooks
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Looked)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         return m != null && m.DeclaringType != typeof(Behaviour);

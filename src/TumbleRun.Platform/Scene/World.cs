@@ -372,7 +372,7 @@ public sealed class World
     internal void ReportError(Component c, string what, Exception e)
     {
         ErrorCount++;
-        Log.Write($"Error in {c.GetType().Name} ({what}) on '{c.Object?.Name}': {e.GetType().Name}: {e.Message}");
+        Log.Error($"Error in {c.GetType().Name} ({what}) on '{c.Object?.Name}': {e.GetType().Name}: {e.Message}");
         if (RethrowErrors) throw new BehaviourException($"{c.GetType().Name} {what} failed", e);
     }
 
@@ -468,7 +468,7 @@ public sealed class World
             catch (Exception e)
             {
                 ErrorCount++;
-                Log.Write($"Error in a completion: {e.GetType().Name}: {e.Message}");
+                Log.Error($"Error in a completion: {e.GetType().Name}: {e.Message}");
                 if (RethrowErrors) throw;
             }
         }

@@ -67,14 +67,14 @@ public static class AtomicFile
                 {
                     continue; // someone else took the name in between
                 }
-                log.Write($"{name} could not be read ({reason}); kept aside as {Path.GetFileName(target)}");
+                log.Warn($"{name} could not be read ({reason}); kept aside as {Path.GetFileName(target)}");
                 return target;
             }
-            log.Write($"{name} could not be read ({reason}) and could not be kept aside: no free name");
+            log.Warn($"{name} could not be read ({reason}) and could not be kept aside: no free name");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"{name} could not be read ({reason}) and could not be kept aside: {e.GetType().Name}: {e.Message}");
+            log.Warn($"{name} could not be read ({reason}) and could not be kept aside: {e.GetType().Name}: {e.Message}");
         }
         return null;
     }

@@ -80,7 +80,7 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Settings: cannot create the data folder {folder}: {e.GetType().Name}: {e.Message}");
+            log.Warn($"Settings: cannot create the data folder {folder}: {e.GetType().Name}: {e.Message}");
         }
 
         // An interrupted save leaves only the temporary file; the last complete file wins.
@@ -274,7 +274,7 @@ public sealed class SettingsStore : IDisposable
     {
         try
         {
-            _log?.Write(line);
+            _log?.Warn(line);
         }
         catch (Exception)
         {

@@ -87,7 +87,7 @@ public sealed class RoutineRunner
         var routine = new Routine(owner, body);
         if (owner.Object == null || owner.Object.IsRemoved || !owner.Object.ActiveInHierarchy)
         {
-            _world.Log.Write($"Routine not started: '{owner.Object?.Name}' is not active");
+            _world.Log.Warn($"Routine not started: '{owner.Object?.Name}' is not active");
             routine.IsFinished = true;
             return routine;
         }

@@ -113,7 +113,7 @@ public static class MenuUi
             Slide("Buttons", ButtonsAway, ButtonsShown, 0.5f)));
     }
 
-    private static SceneObject Pill(SceneObject parent, string name, float x, Icon icon, Rgba accent, out Label text)
+    private static SceneObject Pill(SceneObject parent, string name, float x, VectorIcon icon, Rgba accent, out Label text)
     {
         var pill = Rect(parent, name, TopLeft, new Vector2(154, 48), new Vector2(x, 24));
         Panel(pill, Palette.PanelDark, 24, blocks: false);
