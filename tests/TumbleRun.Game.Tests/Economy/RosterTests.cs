@@ -132,6 +132,24 @@ public class RosterTests
         Assert.Equal(6, Classic.VersionOf(back));
     }
 
+    [Theory]
+    [InlineData("a scene reload")]
+    [InlineData("the game quitting")]
+    public void A_purchase_since_the_last_timed_save_is_saved_before_a_scene_reload_and_at_a_quit(string moment)
+    {
+        using var w = new EconomyWorld(characters: 5, prepare: s => s.SetFloat("_gems", 100));
+        w.Reload();
+        w.Roster.Next();
+        w.Roster.buyGems!.Invoke();
+        w.Lines.Clear();
+
+        if (moment == "a scene reload") w.Reload();
+        else w.Host.Dispose();
+
+        Assert.Equal([true, true, false, false, false], Classic.Deserialize<List<bool>>(File.ReadAllBytes(w.CharactersPath)));
+        if (moment == "a scene reload") Assert.True(w.Roster.characterBought[1]);
+    }
+
     [Fact]
     public void A_file_from_the_classic_serializer_with_spare_slots_loads_its_flags_and_is_written_back_unchanged()
     {
@@ -178,6 +196,17 @@ public class BadCharactersFileTests
         Assert.Equal(Classic.Serialize(Flags.Added(Flags.Of("10000"))), File.ReadAllBytes(w.CharactersPath));
         // Runner 1 is not owned under the defaults, so the first one runs.
         Assert.Equal(("Runner0", 0), (w.ModelName, w.Roster.selected));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_kept_aside_and_never_written_over()
+    {
+        using var w = new EconomyWorld(characters: 5, prepareFolder: d => File.CreateSymbolicLink(d + "/characters.json", d + "/characters.json"));
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(w.DataFolder, "characters.json.bad-*"));
+        Assert.Equal(w.CharactersPath, new FileInfo(aside).LinkTarget);
+        Assert.Single(w.Lines.Lines, l => l.StartsWith("characters.json could not be read (", StringComparison.Ordinal));
+        Assert.Equal(Classic.Serialize(Flags.Added(Flags.Of("10000"))), File.ReadAllBytes(w.CharactersPath));
     }
 
     [Fact]
