@@ -112,6 +112,8 @@ namespace TumbleRun.Desktop
             using var signals = new QuitSignals(host.World);
             try
             {
+                // Every physics path compiled before the first scene, so the first cars do not stutter.
+                host.World.Physics.WarmUp();
                 host.Start();
                 new GameWindow(settings, host, log).Run();
             }

@@ -184,12 +184,16 @@ public sealed class CharacterHandler : Behaviour
     }
 
     /// <summary>Makes runner <paramref name="i"/> the one in use (owned from now on) and leaves
-    /// the roster as the back button does.</summary>
+    /// the roster as the back button does. A runner owned only now is written to the file at
+    /// once: the price is already paid and saved, and a run that ends before the next timed
+    /// save must not take the runner away again.</summary>
     public void SelectChar(int i)
     {
+        bool newlyOwned = !characterBought[i];
         characterBought[i] = true;
         selected = i;
         Settings.SetInt(CharacterKey, i);
+        if (newlyOwned) Save();
         back?.Invoke();
     }
 

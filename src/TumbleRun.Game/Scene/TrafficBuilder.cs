@@ -1,5 +1,4 @@
 using System.Numerics;
-using TumbleRun.Game.Economy;
 using TumbleRun.Game.Roads;
 using TumbleRun.Game.Scene.Templates;
 using TumbleRun.Platform.Scene;
@@ -39,13 +38,5 @@ public static class TrafficBuilder
             gameTemplate = LootTemplates.Coin,
             powerUps = LootTemplates.Pickups,
         });
-
-        // The wheel's spins, which the free-spin pickup adds to.
-        if (gh.wof == null)
-        {
-            var wofObj = world.CreateObject("WheelOfFortune");
-            wofObj.Tag = "Wof";
-            gh.wof = wofObj.Add(new WheelOfFortune());
-        }
     }
 }

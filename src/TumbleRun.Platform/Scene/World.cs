@@ -466,7 +466,7 @@ public sealed class World
 
         Routines.Tick();
         Animation.Evaluate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        Effects.Simulate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Effects.Simulate(Clock.DeltaTime);
         Ui.Layout();
 
         RemoveDestroyed();

@@ -113,23 +113,27 @@ public class RosterTests
     }
 
     [Fact]
-    public void A_purchase_reaches_the_file_at_the_next_timed_save_as_the_standard_list_would_hold_it()
+    public void A_purchase_is_written_at_once_as_the_standard_list_would_hold_it_and_again_by_the_timed_save()
     {
         using var w = new EconomyWorld(characters: 5, prepare: s => s.SetFloat("_gems", 100));
-        w.Reload();
         w.Roster.Next();
         w.Roster.Next();
+        w.Lines.Clear();
         w.Roster.buyGems!.Invoke();
         var standard = Added(Of("10000"));
         standard[2] = true;
-        Assert.NotEqual(Classic.Serialize(standard), File.ReadAllBytes(w.CharactersPath));
-
-        w.Lines.Clear();
-        w.Host.StepSeconds(10.1f, 0.02f);
         Assert.Equal(1, w.Lines.Count("saved characters"));
         Assert.Equal(Classic.Serialize(standard), File.ReadAllBytes(w.CharactersPath));
-        var back = Classic.Deserialize<List<bool>>(File.ReadAllBytes(w.CharactersPath));
-        Assert.Equal(6, Classic.VersionOf(back));
+        Assert.Equal(6, Classic.VersionOf(Classic.Deserialize<List<bool>>(File.ReadAllBytes(w.CharactersPath))));
+
+        // Selecting a runner already owned writes nothing at once; the timed save writes the
+        // list as it stands, the selection's set counted.
+        w.Roster.SelectChar(0);
+        Assert.Equal(1, w.Lines.Count("saved characters"));
+        standard[0] = true;
+        w.Host.StepSeconds(10.1f, 0.02f);
+        Assert.Equal(2, w.Lines.Count("saved characters"));
+        Assert.Equal(Classic.Serialize(standard), File.ReadAllBytes(w.CharactersPath));
     }
 
     [Theory]
