@@ -171,13 +171,15 @@ public class FailScreenTests
     [Fact]
     public void After_the_advert_continue_a_second_fail_locks_both_continues_counts_2s_and_ends_the_run()
     {
-        using var f = new GameFixture(prepare: s => s.SetFloat("_gems", 5));
+        using var f = Economy.Adverts.Fixture(prepare: s => s.SetFloat("_gems", 5));
         f.StartRun();
         f.Host.StepSeconds(1);
         CrashAt(f, 30);
         var fh = WaitForScreen(f);
         f.Host.StepSeconds(0.5f);
-        f.Host.Tap(fh.adContinue!.Object);
+        // The first press loads the advert, the second shows it, and the watched advert continues.
+        Economy.Adverts.PressTwice(f, () => f.Host.Tap(fh.adContinue!.Object));
+        Economy.Adverts.WatchToTheEnd(f);
         var runner = f.Find<Player>();
         Assert.True(runner.isAlive && runner.Enabled);
         Assert.False(fh.t);

@@ -26,6 +26,7 @@ public sealed class SceneRefs
     public ShopRefs Shop = null!;
     public WheelRefs Wheel = null!;
     public PauseRefs Pause = null!;
+    public AdvertRefs Adverts = null!;
 }
 
 /// <summary>
@@ -78,6 +79,7 @@ public static class GameScene
         refs.Wheel = WheelScreen.Build(Layer(world, "WheelScreen", UiOrder.Screens), refs.Game, refs.Menus.SpinsAlarm, refs.Menus.SpinsCount);
         refs.Menus.WheelButton.Bind(refs.Wheel.Handler.In);
         refs.Game.wof = refs.Wheel.Wheel;
+        refs.Adverts = AdvertLayer.Build(world);
         return refs;
     }
 }

@@ -78,6 +78,7 @@ public sealed class World
         Leaderboard = new LeaderboardClient(Post, Settings, options.Online);
         Saves = new SaveFiles(this);
         Audio = new AudioSystem(this);
+        Ads = new Ads.AdService(this);
     }
 
     public Log Log { get; }
@@ -99,6 +100,8 @@ public sealed class World
     /// <summary>The scene's save files: saved before every scene load and when the game quits.</summary>
     public SaveFiles Saves { get; }
     public AudioSystem Audio { get; }
+    /// <summary>The advert service: one rewarded video and the banners, for the whole world.</summary>
+    public Ads.AdService Ads { get; }
     public Hosting.DisplayOptions Display { get; } = new();
     public bool RethrowErrors { get; set; }
 
@@ -448,6 +451,7 @@ public sealed class World
     {
         Input = input ?? InputSnapshot.Empty;
         Clock.BeginFrame(realFrameTime);
+        Ads.Frame(realFrameTime);
         Ui.Layout();
         RunStartCalls();
 

@@ -91,9 +91,9 @@ public static class FailScreen
         });
         runner.fh = fh;
 
-        var advert = screen.Add(new RewardedContinueStandIn());
+        var advert = screen.Add(new CallAds());
         gem.Bind(fh.payGems);
-        ad.Bind(advert.ShowContinueAdvert);
+        ad.Bind(advert.WatchAdLife);
         return fh;
     }
 

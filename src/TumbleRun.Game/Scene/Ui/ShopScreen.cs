@@ -20,6 +20,9 @@ public sealed class ShopRefs
     public INGamePurchases[] Specials = Array.Empty<INGamePurchases>();
     /// <summary>Every offer's price button, in the order shown: power, coins, specials.</summary>
     public List<Button> PriceButtons = new();
+    /// <summary>The advert offers: watch for 18 power, watch for 6 gems.</summary>
+    public Button AdvertPower = null!, AdvertGems = null!;
+    public CallAds Adverts = null!;
 }
 
 /// <summary>
@@ -70,12 +73,15 @@ public static class ShopScreen
         float y = 106;
         Header(sheet, "PowerHeader", "POWER", y);
         y += 30;
+        // Each row ends with its advert offer.
         var power = new Button[ShopHandler.PowerOffers.Length];
+        int powerRow = power.Length + 1;
         for (int i = 0; i < power.Length; i++)
         {
             var (cost, gives) = ShopHandler.PowerOffers[i];
-            power[i] = Card(sheet, "Power" + i, Slot(i, power.Length, y), power.Length, Icon.Power, "+" + NumberText.Float(gives), "POWER", cost, gh, false);
+            power[i] = Card(sheet, "Power" + i, Slot(i, powerRow, y), powerRow, Icon.Power, "+" + NumberText.Float(gives), "POWER", cost, gh, false);
         }
+        r.AdvertPower = AdvertCard(sheet, "AdvertPower", Slot(power.Length, powerRow, y), powerRow, Icon.Power, "+" + NumberText.Int(AdMobVideo.PowerReward));
         y += CardHeight + 10;
         Header(sheet, "CoinsHeader", "COINS", y);
         y += 30;
@@ -91,16 +97,21 @@ public static class ShopScreen
         Header(sheet, "SpecialHeader", "SPECIAL OFFERS", y);
         y += 30;
         var specials = new INGamePurchases[SpecialOffers.Length];
+        int specialRow = specials.Length + 1;
         for (int i = 0; i < specials.Length; i++)
         {
             var o = SpecialOffers[i];
-            var button = Card(sheet, "Special" + i, Slot(i, specials.Length, y), specials.Length,
+            var button = Card(sheet, "Special" + i, Slot(i, specialRow, y), specialRow,
                 o.What == INGamePurchases.purchase.money ? Icon.Coin : Icon.Power, "+" + NumberText.Int(o.Amount),
                 o.Name.ToUpperInvariant(), o.Price, gh, true);
             specials[i] = button.Object.Parent!.Add(new INGamePurchases { gh = gh, price = o.Price, amountToGive = o.Amount, p = o.What });
             button.Bind(specials[i].Buy);
         }
         r.Specials = specials;
+        r.AdvertGems = AdvertCard(sheet, "AdvertGems", Slot(specials.Length, specialRow, y), specialRow, Icon.Gem, "+" + NumberText.Int(AdMobVideo.GemsReward));
+        r.Adverts = screen.Add(new CallAds());
+        r.AdvertPower.Bind(r.Adverts.WatchAdPower);
+        r.AdvertGems.Bind(r.Adverts.WatchAdGems);
         r.PriceButtons.AddRange(power);
         r.PriceButtons.AddRange(coins);
         r.PriceButtons.AddRange(specials.Select(s => s.Object.Find("Price")!.Require<Button>()));
@@ -134,6 +145,20 @@ public static class ShopScreen
     }
 
     private static float CardWidth(int n) => (SheetSize.X - 40 - (n - 1) * 10) / n;
+
+    /// <summary>An offer paid by watching an advert: what it gives, and a button to watch.</summary>
+    private static Button AdvertCard(SceneObject sheet, string name, Vector2 at, int perRow, VectorIcon icon, string gives)
+    {
+        float width = CardWidth(perRow);
+        var card = Rect(sheet, name, TopLeft, new Vector2(width, CardHeight), at);
+        card.Add(new Image { Sprite = Sprite.Panel("shopCardAdvert", Rgba.Hex(0xE4F1FC), 22) with { Outline = Palette.Sky, OutlineWidth = 3 } });
+        Picture(Rect(card, "Icon", Top, new Vector2(44, 44), new Vector2(0, 6)), Sprites.Icon(icon));
+        Text(card, "Gives", gives, 26, Top, new Vector2(width - 8, 30), new Vector2(0, 50), Palette.Ink, bold: true);
+        var watch = Button(card, "Watch", Bottom, new Vector2(width - 20, 40), new Vector2(0, -8), Palette.Sky, radius: 20);
+        Picture(Rect(watch.Object, "Advert", Left, new Vector2(28, 28), new Vector2(12, 0), Left), Sprites.Icon(Icon.Advert));
+        Text(watch.Object, "Text", "FREE", 20, Center, new Vector2(width - 20, 40), new Vector2(14, 0), Rgba.White, bold: true, shadow: true);
+        return watch;
+    }
 
     /// <summary>One offer: the icon, what it gives, and a price button in gems.</summary>
     private static Button Card(SceneObject sheet, string name, Vector2 at, int perRow, VectorIcon icon, string gives, string what,

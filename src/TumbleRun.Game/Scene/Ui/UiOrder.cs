@@ -22,6 +22,9 @@ public static class UiOrder
     /// <summary>The fade between runs.</summary>
     public const int Transition = 100;
 
+    /// <summary>The advert banner at the bottom of the screen.</summary>
+    public const int Banner = 150;
+
     /// <summary>Full-screen overlays that take all input, such as an advert.</summary>
     public const int Overlay = 200;
 }

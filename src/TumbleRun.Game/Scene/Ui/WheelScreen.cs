@@ -20,7 +20,7 @@ public sealed class WheelRefs
     public WheelOfFortune Wheel = null!;
     public Needle Needle = null!;
     public Button SpinButton = null!, AdvertButton = null!, Close = null!;
-    public WheelAdvertStandIn Advert = null!;
+    public CallAds Advert = null!;
     public ParticleSystem Burst = null!;
 }
 
@@ -148,9 +148,9 @@ public static class WheelScreen
 
         // The spin button greys out while the wheel turns and when no spins are left.
         r.SpinButton.Object.Add(new AffordLook { have = () => wheel.canSpin ? wheel.spins : 0, cost = () => 1, button = r.SpinButton });
-        r.Advert = screen.Add(new WheelAdvertStandIn { wof = wheel });
+        r.Advert = screen.Add(new CallAds());
         r.SpinButton.Bind(wheel.Spin);
-        r.AdvertButton.Bind(r.Advert.ShowWheelAdvert);
+        r.AdvertButton.Bind(r.Advert.WatchAdWheel);
 
         window.Add(new Animator())
             .AddState(Clip("SpinIn", 0.5f,
