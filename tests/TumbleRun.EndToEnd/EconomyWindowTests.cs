@@ -11,7 +11,7 @@ namespace TumbleRun.EndToEnd;
 public sealed class EconomyWindowTests(DisplayFixture display)
 {
     // Where the controls sit in a 540 × 960 window (canvas units are pixels at that size).
-    private static readonly (int X, int Y) ShopButton = (330, 779), RunnerButton = (210, 779), WheelButton = (450, 779);
+    private static readonly (int X, int Y) ShopButton = (330, 704), RunnerButton = (210, 704), WheelButton = (450, 704);
     private static readonly (int X, int Y) ShopClose = (479, 179), Next = (478, 672), BuyCoins = (152, 804), Spin = (270, 754);
 
     private static bool Near((byte R, byte G, byte B, byte A) p, int hex, int tolerance = 12) =>

@@ -46,7 +46,7 @@ public static class AdvertLayer
     {
         var r = new AdvertRefs();
 
-        // The banner: a strip of its own, under the pause panel's reach but over the run.
+        // The banner: a strip of its own over the run and the menu, under the screens.
         var bannerLayer = Layer(world, "Banner", UiOrder.Banner);
         var strip = r.BannerStrip = Rect(bannerLayer, "Strip", Bottom, BannerSize, Vector2.Zero);
         Panel(strip, Palette.Ink, 0);
@@ -75,6 +75,9 @@ public static class AdvertLayer
         var ringObj = Rect(overlay, "Ring", TopRight, new Vector2(76, 76), new Vector2(-110, 14));
         var ring = ringObj.Add(new RadialRing { Color = Palette.Accent, TrackColor = Rgba.White.WithAlpha(0.18f), Thickness = 0.2f, Maximum = 1, Value = 1 });
         var seconds = Text(ringObj, "Seconds", "5", 32, Center, new Vector2(76, 76), Vector2.Zero, Rgba.White, bold: true);
+        var check = Rect(ringObj, "Check", Center, new Vector2(44, 44), Vector2.Zero);
+        Picture(check, Sprites.Icon(Icon.Check));
+        check.SetActive(false);
         r.Close = Button(overlay, "Close", TopRight, new Vector2(64, 64), new Vector2(-24, 20), Rgba.White.WithAlpha(0.22f), Icon.Close, radius: 32);
 
         var card = Rect(overlay, "Card", Center, new Vector2(468, 560), new Vector2(0, -10));
@@ -98,7 +101,7 @@ public static class AdvertLayer
         r.Banner = ad.Add(new AdMobBanner());
         r.View = ad.Add(new AdvertView
         {
-            overlay = overlay, banner = strip, ring = ring, seconds = seconds, status = status, bar = bar,
+            overlay = overlay, banner = strip, ring = ring, seconds = seconds, check = check, status = status, bar = bar,
             badge = badgeImage, glyph = glyph, title = title, body = body, close = r.Close.TargetImage,
         });
         r.Close.Bind(() => world.Ads.RewardedVideo.Close());
@@ -110,7 +113,7 @@ public static class AdvertLayer
 /// (which one, the countdown, the reward once earned) and the banner strip while one is up.</summary>
 public sealed class AdvertView : Behaviour
 {
-    public SceneObject? overlay, banner;
+    public SceneObject? overlay, banner, check;
     public RadialRing? ring;
     public Label? seconds, status, title, body;
     public Slider? bar;
@@ -144,6 +147,7 @@ public sealed class AdvertView : Behaviour
         if (seconds != null) seconds.Text = video.Earned ? "" : NumberText.Int((int)MathF.Ceiling(video.SecondsLeft));
         if (bar != null) bar.Value = done;
         if (status != null) status.Text = video.Earned ? "REWARD EARNED!" : "Reward in " + NumberText.Int((int)MathF.Ceiling(video.SecondsLeft)) + " s";
+        if (check != null && check.ActiveSelf != video.Earned) check.SetActive(video.Earned);
         if (close != null) close.Color = video.Earned ? Palette.Good : Rgba.White.WithAlpha(0.22f);
     }
 }

@@ -41,7 +41,8 @@ public sealed class MenuRefs
 public static class MenuUi
 {
     public static readonly Vector2 TitleShown = new(0, 196), TitleAway = new(0, -330);
-    public static readonly Vector2 ButtonsShown = new(0, -96), ButtonsAway = new(0, 260);
+    /// <summary>The menu's buttons and level bar sit above the banner strip.</summary>
+    public static readonly Vector2 ButtonsShown = new(0, -96 - AdvertLayer.BannerSize.Y), ButtonsAway = new(0, 260);
     public static readonly Vector2 TopShown = Vector2.Zero, TopAway = new(0, -150);
     public static readonly Vector2 TopRightShown = new(-14, 118), TopRightAway = new(240, 118);
 

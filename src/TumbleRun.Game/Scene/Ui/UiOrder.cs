@@ -10,6 +10,10 @@ public static class UiOrder
     /// <summary>The run's HUD, the main menu and the top bars.</summary>
     public const int Hud = 0;
 
+    /// <summary>The advert banner at the bottom of the screen: over the run and the menu (which
+    /// keeps its buttons above it), under the screens that slide in over it.</summary>
+    public const int Banner = 5;
+
     /// <summary>Screens that slide in over the menus: runner, missions, fail screen, shop, wheel.</summary>
     public const int Screens = 10;
 
@@ -21,9 +25,6 @@ public static class UiOrder
 
     /// <summary>The fade between runs.</summary>
     public const int Transition = 100;
-
-    /// <summary>The advert banner at the bottom of the screen.</summary>
-    public const int Banner = 150;
 
     /// <summary>Full-screen overlays that take all input, such as an advert.</summary>
     public const int Overlay = 200;
