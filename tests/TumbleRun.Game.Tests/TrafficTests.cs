@@ -135,6 +135,7 @@ public class TrafficTests
             case Case.GiantMode:
                 Assert.False(car.Exists());
                 Assert.Equal(booms + 1, f.World.Roots.Count(o => o.Name == "Explosion"));
+                Assert.Equal(1, f.World.Audio.CountPlayed(Scene.SoundTable.CarExplosion.Name));
                 Assert.True(runner.isAlive);
                 Assert.True(runner.Enabled);
                 break;
@@ -186,6 +187,7 @@ public class TrafficTests
         Assert.True(hits >= 48, $"{hits} road hits");
         double share = puffs.Count / (double)hits;
         Assert.InRange(share, 0.45, 0.75);
+        Assert.Equal(puffs.Count, f.World.Audio.CountPlayed(Scene.SoundTable.CarLanding.Name));
         // Each puff stands where a car's first contact point was, turned up onto that contact's normal.
         var contacts = counters.SelectMany(c => c.First).ToList();
         Assert.All(puffs.Values, p =>

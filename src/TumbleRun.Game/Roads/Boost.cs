@@ -1,5 +1,6 @@
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
 
@@ -59,6 +60,8 @@ public sealed class Boost : Behaviour
                         MissionProgress.Bump(gh, missionToDo.explodeVehicles);
                         Destroy(car);
                     }
+                    // One bang for the lot.
+                    if (_cars.Count > 0) Audio.Play(SoundTable.CarExplosion);
                     _cars.Clear();
                     CheckSingleRunMission();
                     break;
@@ -86,6 +89,7 @@ public sealed class Boost : Behaviour
                     break;
             }
             MissionProgress.Bump(gh, missionToDo.pickUpBoosts);
+            Audio.Play(SoundTable.Pickup(b));
         }
         Destroy(Object);
     }

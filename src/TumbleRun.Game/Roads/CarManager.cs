@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
@@ -47,6 +48,7 @@ public sealed class CarManager : Behaviour
             {
                 if (_gh.carBoomParticle != null)
                     Clone(_gh.carBoomParticle, Transform.Position, Euler.ToQuaternion(60, 0, 0));
+                Audio.Play(SoundTable.CarExplosion);
                 Destroy(Object);
             }
             else if (_runner != null && _runner.isAlive)
@@ -72,6 +74,7 @@ public sealed class CarManager : Behaviour
         var effect = effects[Random.Range(0, effects.Length)];
         var clone = Clone(effect, contact.Point, FromUp(contact.Normal));
         clone.Transform.LocalScale = new Vector3(HitEffectScale);
+        Audio.Play(SoundTable.CarLanding);
     }
 
     /// <summary>The shortest rotation that turns the world's up onto <paramref name="normal"/>.</summary>

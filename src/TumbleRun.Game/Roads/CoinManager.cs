@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
 
@@ -51,6 +52,7 @@ public sealed class CoinManager : Behaviour
         if (_gh.magnetBoostTimer > 0) MissionProgress.Bump(_gh, missionToDo.CollectCoinsWithMagnet);
         int pay = _gh.doubleCoins ? 2 : 1;
         _gh.money += pay;
+        Audio.Play(SoundTable.Coin);
         MissionProgress.Bump(_gh, missionToDo.earnCoins, pay);
         _gh.SetUI();
     }
