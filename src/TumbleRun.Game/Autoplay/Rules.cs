@@ -36,6 +36,7 @@ public sealed class AvoidCars : ISteeringRule
     {
         var p = view.Position;
         float room = OpenRoad;
+        if (view.Giant) return room; // a giant need not dodge
         foreach (var car in view.Cars)
         {
             var c = car.Transform.Position;
