@@ -81,17 +81,19 @@ public sealed class AvoidCars : ISteeringRule
     }
 }
 
-/// <summary>Keeps to the three lanes unless the edge of the road is the only way out.</summary>
+/// <summary>Keeps to the three lanes unless the edge of the road, or past it the pavement, is the only way out.</summary>
 public sealed class PreferLanes : ISteeringRule
 {
     public float Penalty { get; set; } = 8f;
+    public float PavementPenalty { get; set; } = 30f;
 
     public float Score(RoadView view, float lane)
     {
         var lanes = Scene.Tuning.Lanes;
         for (int i = 0; i < lanes.Count; i++)
             if (lanes[i] == lane) return 0f;
-        return -Penalty;
+        // Out on the pavement, near the edge of the picture, only when nothing else will do.
+        return MathF.Abs(lane) > Scene.Tuning.RoadHalfWidth ? -PavementPenalty : -Penalty;
     }
 }
 
