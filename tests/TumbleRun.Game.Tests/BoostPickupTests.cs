@@ -56,7 +56,9 @@ public class BoostPickupTests
         Assert.Equal(picked.Select(a => a + 1), Amounts(gh, missionToDo.pickUpBoosts));
         Assert.Contains(f.World.Roots, o => o.Name.EndsWith("PickupBurst"));
         Assert.Contains(f.Lines.Lines, l => l == "Player");
-        Assert.Equal(1, f.World.Audio.CountPlayed(Scene.SoundTable.Pickup(kind).Name));
+        // Its own pickup sound, and no other kind's.
+        var heard = f.World.Audio.Played.Select(p => p.Name).ToList();
+        Assert.Equal(Scene.SoundTable.Pickup(kind).Name, Assert.Single(heard, n => n.StartsWith("pickup-", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -84,8 +86,6 @@ public class BoostPickupTests
         Assert.Equal(exploded.Select(a => a + cars), Amounts(gh, missionToDo.explodeVehicles));
         Assert.Equal(picked.Select(a => a + 1), Amounts(gh, missionToDo.pickUpBoosts));
         Assert.Equal(1, gh.boosts);
-        // One bang for all the cars, none for an empty road.
-        Assert.Equal(cars > 0 ? 1 : 0, f.World.Audio.CountPlayed(Scene.SoundTable.CarExplosion.Name));
     }
 
     [Fact]

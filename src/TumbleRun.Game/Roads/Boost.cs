@@ -44,6 +44,7 @@ public sealed class Boost : Behaviour
         var gh = player?.GetComponent<GameHandler>();
         if (gh != null)
         {
+            Audio.Play(SoundTable.Pickup(b));
             switch (b)
             {
                 case boost.slowMo:
@@ -53,6 +54,7 @@ public sealed class Boost : Behaviour
                     break;
                 case boost.clearMap:
                     World.FindAllWithTag("Car", _cars);
+                    if (_cars.Count > 0) Audio.Play(SoundTable.CarExplosion);
                     foreach (var car in _cars)
                     {
                         if (gh.carBoomParticle != null)
@@ -60,8 +62,6 @@ public sealed class Boost : Behaviour
                         MissionProgress.Bump(gh, missionToDo.explodeVehicles);
                         Destroy(car);
                     }
-                    // One bang for the lot.
-                    if (_cars.Count > 0) Audio.Play(SoundTable.CarExplosion);
                     _cars.Clear();
                     CheckSingleRunMission();
                     break;
@@ -89,7 +89,6 @@ public sealed class Boost : Behaviour
                     break;
             }
             MissionProgress.Bump(gh, missionToDo.pickUpBoosts);
-            Audio.Play(SoundTable.Pickup(b));
         }
         Destroy(Object);
     }

@@ -16,6 +16,9 @@ public sealed class CarManager : Behaviour
     /// <summary>The hit effect is cloned at this scale.</summary>
     public const float HitEffectScale = 0.35f;
 
+    /// <summary>Metres along the road within which a landing car is heard at all clearly.</summary>
+    public const float LandingHeardWithin = 60f;
+
     public RoadCreator? rc;
     public SceneObject? player;
 
@@ -60,7 +63,21 @@ public sealed class CarManager : Behaviour
 
         // The draw is made whatever was hit; a car just destroyed above still gets here.
         int r = Random.Range(0, 10);
-        if (r > 3 && other.Tag == "Road" && collision.Contacts.Count > 0) HitEffect(collision.Contacts[0]);
+        if (r > 3 && other.Tag == "Road" && collision.Contacts.Count > 0)
+        {
+            HitEffect(collision.Contacts[0]);
+            Land();
+        }
+    }
+
+    /// <summary>The thud of a car coming down on the road with its dust: fainter the further
+    /// up the road it is from the runner.</summary>
+    private void Land()
+    {
+        float away = player == null ? 0 : MathF.Abs(Transform.Position.Z - player.Transform.Position.Z);
+        float near = Math.Clamp(1f - away / LandingHeardWithin, 0.15f, 1f);
+        var cue = SoundTable.CarLanding;
+        Audio.Play(cue with { Volume = cue.Volume * near });
     }
 
     private void HitEffect(ContactPoint contact)
@@ -74,7 +91,6 @@ public sealed class CarManager : Behaviour
         var effect = effects[Random.Range(0, effects.Length)];
         var clone = Clone(effect, contact.Point, FromUp(contact.Normal));
         clone.Transform.LocalScale = new Vector3(HitEffectScale);
-        Audio.Play(SoundTable.CarLanding);
     }
 
     /// <summary>The shortest rotation that turns the world's up onto <paramref name="normal"/>.</summary>

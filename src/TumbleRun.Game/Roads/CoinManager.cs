@@ -52,8 +52,8 @@ public sealed class CoinManager : Behaviour
         if (_gh.magnetBoostTimer > 0) MissionProgress.Bump(_gh, missionToDo.CollectCoinsWithMagnet);
         int pay = _gh.doubleCoins ? 2 : 1;
         _gh.money += pay;
-        Audio.Play(SoundTable.Coin);
         MissionProgress.Bump(_gh, missionToDo.earnCoins, pay);
         _gh.SetUI();
+        Audio.Play(SoundTable.Coin);
     }
 }
