@@ -23,6 +23,7 @@ public sealed class SceneRefs
     public RosterRefs Roster = null!;
     public ShopRefs Shop = null!;
     public WheelRefs Wheel = null!;
+    public PauseRefs Pause = null!;
 }
 
 /// <summary>
@@ -61,6 +62,8 @@ public static class GameScene
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = refs.Menus.Transition });
         refs.Fail = FailScreen.Build(world, refs.Runner, refs.Loader);
+        refs.Pause = PauseScreen.Build(world, refs.Runner, refs.Loader);
+        refs.Menus.SettingsButton.Bind(refs.Pause.SettingsHandler.Open);
         world.CreateObject("Quit").Add(new Quit());
 #if DEBUG
         world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = refs.Game });
