@@ -18,6 +18,8 @@ public sealed class SceneRefs
     public SceneLoader Loader = null!;
     public MenuRefs Menus = null!;
     public Progression.MissionHandler Missions = null!;
+    public Spawner Spawner = null!;
+    public CoinCreator Coins = null!;
     public Progression.LevelHandler Levels = null!;
     public Progression.FailedHandler Fail = null!;
     public RosterRefs Roster = null!;
@@ -55,6 +57,7 @@ public static class GameScene
         RunBuilder.Build(world, refs);
         refs.Levels = LevelDisplay.Build(refs.Menus, refs.Runner);
         RoadBuilder.Build(world, refs);
+        TrafficBuilder.Build(world, refs);
 
         world.CreateObject("Music").Add(new MusicPlayer { menuMusic = SoundTable.MenuMusic, runMusic = SoundTable.RunMusic, runner = refs.Runner });
         world.Ui.ClickSound = SoundTable.Button;
