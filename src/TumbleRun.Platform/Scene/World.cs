@@ -31,6 +31,9 @@ public sealed class WorldOptions
     public Vector2 ScreenSize { get; init; } = new(540, 960);
     /// <summary>Where the online services (world time, leaderboard) answer; none by default.</summary>
     public OnlineEndpoint? Online { get; init; }
+    /// <summary>Every frame waits at its end for the save writes it queued to land (and logs them),
+    /// for tests that read the files right after a step. The game never waits.</summary>
+    public bool AwaitSaveWrites { get; init; }
 }
 
 /// <summary>
@@ -66,6 +69,7 @@ public sealed class World
         Config = options.Config ?? new ConfigurationBuilder().Build();
         _scenes = options.Scenes;
         RethrowErrors = options.RethrowErrors;
+        AwaitSaveWrites = options.AwaitSaveWrites;
         ScreenSize = options.ScreenSize;
         Clock = new FrameClock();
         Routines = new RoutineRunner(this);
@@ -101,6 +105,9 @@ public sealed class World
     public AudioSystem Audio { get; }
     public Hosting.DisplayOptions Display { get; } = new();
     public bool RethrowErrors { get; set; }
+
+    /// <summary>See <see cref="WorldOptions.AwaitSaveWrites"/>.</summary>
+    public bool AwaitSaveWrites { get; set; }
 
     /// <summary>This frame's input.</summary>
     public InputSnapshot Input { get; private set; } = InputSnapshot.Empty;
@@ -394,6 +401,13 @@ public sealed class World
         if (RethrowErrors) throw new BehaviourException($"{c.GetType().Name} {what} failed", e);
     }
 
+    internal void ReportSaveError(Exception e)
+    {
+        ErrorCount++;
+        Log.Error($"Error in a save's completion: {e.GetType().Name}: {e.Message}");
+        if (RethrowErrors) throw new BehaviourException("save completion failed", e);
+    }
+
     // ---- scenes ----
 
     /// <summary>Asks for the scene with this build index to replace the current one at the end
@@ -498,6 +512,8 @@ public sealed class World
                 if (RethrowErrors) throw;
             }
         }
+        if (AwaitSaveWrites) Saves.Writer.Flush();
+        else Saves.Writer.DeliverCompleted();
         RemoveDestroyed();
 
         Audio.EndFrame();
