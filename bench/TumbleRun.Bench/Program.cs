@@ -48,11 +48,17 @@ host.Start();
 // Warm up: JIT, the first steps of the physics, the stream's first recycling.
 for (int i = 0; i < 600; i++) { player.BeforeFrame(dt); host.Step(dt); }
 
+// TUMBLERUN_BENCH_TRACE=1: each slow frame with the log lines it wrote.
+var trace = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE") == "1" ? log.Capture() : null;
 var gh = host.World.FindComponent<TumbleRun.Game.Core.GameHandler>();
 var times = new double[frames];
+// Frames that load a scene (the run ended) and the first frame after one are a reload, not the
+// steady run: they are counted apart (the reload is measured on its own below).
+var loading = new bool[frames];
+int loadsSeen = host.World.SceneLoads;
 var allocs = new long[frames];
-long totalAlloc = 0;
 var sw = new Stopwatch();
+int gen0Before = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
 for (int i = 0; i < frames; i++)
 {
     if (boosts && gh != null && i % 600 == 0)
@@ -62,19 +68,31 @@ for (int i = 0; i < frames; i++)
         gh.slowTimerMax = gh.doubleCoinsTimerMax = gh.ciotkaBoostTimerMax = gh.magnetBoostTimerMax = 15;
     }
     player.BeforeFrame(dt);
+    int linesBefore = trace?.Lines.Count ?? 0;
     long a0 = GC.GetAllocatedBytesForCurrentThread();
     sw.Restart();
     host.Step(dt);
     sw.Stop();
     long a = GC.GetAllocatedBytesForCurrentThread() - a0;
     times[i] = sw.Elapsed.TotalMilliseconds;
+    if (host.World.SceneLoads != loadsSeen)
+    {
+        loadsSeen = host.World.SceneLoads;
+        loading[i] = true;
+        if (i + 1 < frames) loading[i + 1] = true;
+    }
+    if (trace != null && times[i] > 4)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F1} ms {a} B: ") + string.Join(" | ", trace.Lines.Skip(linesBefore)));
     allocs[i] = a;
-    totalAlloc += a;
 }
 
+int gen0 = GC.CollectionCount(0) - gen0Before, gen2 = GC.CollectionCount(2) - gen2Before;
+var steady = Enumerable.Range(0, frames).Where(i => !loading[i]).ToArray();
+var loadFrames = Enumerable.Range(0, frames).Where(i => loading[i]).ToArray();
+var slow = steady.Where(i => times[i] > 4).ToArray();
 float distanceReached = host.World.FindComponent<TumbleRun.Game.Core.Player>()?.distance ?? 0;
 int objectsInRun = host.World.CountObjects(), renderablesInRun = host.World.Graphics.Renderables.Count;
-long cloneFrames = allocs.Count(a => a > 0);
+long cloneFrames = steady.Count(i => allocs[i] > 0);
 
 // Scene reload: the load itself (destroy everything, build the scene, creation calls) and the
 // first frame after it (start calls: the road stream lays its stretch).
@@ -92,13 +110,16 @@ for (int i = 0; i < 5; i++)
     firstFrames.Add(sw.Elapsed.TotalMilliseconds);
 }
 
-var sorted = times.OrderBy(t => t).ToArray();
-var allocSorted = allocs.OrderBy(a => a).ToArray();
+var sorted = steady.Select(i => times[i]).OrderBy(t => t).ToArray();
+var allocSorted = steady.Select(i => allocs[i]).OrderBy(a => a).ToArray();
+long steadyAlloc = steady.Sum(i => allocs[i]);
 double P(double[] s, double q) => s[Math.Min(s.Length - 1, (int)(q * s.Length))];
 var inv = CultureInfo.InvariantCulture;
 Console.WriteLine(string.Create(inv, $"frames {frames} ({frames * dt:F0} s of play), seed {seed}{(boosts ? ", four boosts running" : "")}"));
+Console.WriteLine(string.Create(inv, $"steady frames {steady.Length}; frames of a scene load after a failed run and the one after it, apart: {loadFrames.Length} ({string.Join(" ", loadFrames.Select(i => $"{times[i]:F1} ms {allocs[i]} B"))})"));
 Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F4}  p99 {P(sorted, 0.99):F4}  max {sorted[^1]:F4}"));
-Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {totalAlloc / (double)frames:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / frames:F1} %)"));
+Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
+Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
 Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m"));
 host.Dispose();
