@@ -49,7 +49,10 @@ host.Start();
 for (int i = 0; i < 600; i++) { player.BeforeFrame(dt); host.Step(dt); }
 
 // TUMBLERUN_BENCH_TRACE=1: each slow frame with the log lines it wrote.
-var trace = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE") == "1" ? log.Capture() : null;
+List<string>? trace = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE") == "1" ? new() : null;
+if (trace != null) log.AddSink((_, line) => trace.Add(line));
+using var sampler = trace != null ? new AllocationSampler() : null;
+if (sampler != null) sampler.On = true;
 var gh = host.World.FindComponent<TumbleRun.Game.Core.GameHandler>();
 var times = new double[frames];
 // Frames that load a scene (the run ended) and the first frame after one are a reload, not the
@@ -68,7 +71,7 @@ for (int i = 0; i < frames; i++)
         gh.slowTimerMax = gh.doubleCoinsTimerMax = gh.ciotkaBoostTimerMax = gh.magnetBoostTimerMax = 15;
     }
     player.BeforeFrame(dt);
-    int linesBefore = trace?.Lines.Count ?? 0;
+    int linesBefore = trace?.Count ?? 0;
     long a0 = GC.GetAllocatedBytesForCurrentThread();
     sw.Restart();
     host.Step(dt);
@@ -82,10 +85,16 @@ for (int i = 0; i < frames; i++)
         if (i + 1 < frames) loading[i + 1] = true;
     }
     if (trace != null && times[i] > 4)
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F1} ms {a} B: ") + string.Join(" | ", trace.Lines.Skip(linesBefore)));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F1} ms {a} B: ") + string.Join(" | ", trace.Skip(linesBefore)));
     allocs[i] = a;
 }
 
+if (sampler != null)
+{
+    sampler.On = false;
+    lock (sampler.Types)
+        Console.WriteLine("allocation samples by type: " + string.Join(", ", sampler.Types.OrderByDescending(p => p.Value).Take(15).Select(p => $"{p.Key} {p.Value}")));
+}
 int gen0 = GC.CollectionCount(0) - gen0Before, gen2 = GC.CollectionCount(2) - gen2Before;
 var steady = Enumerable.Range(0, frames).Where(i => !loading[i]).ToArray();
 var loadFrames = Enumerable.Range(0, frames).Where(i => loading[i]).ToArray();
@@ -125,3 +134,26 @@ Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  rende
 host.Dispose();
 try { Directory.Delete(dataFolder, true); } catch (IOException) { }
 return 0;
+
+/// <summary>Samples what the run allocates (one event per ~100 KB, with the type that tipped it),
+/// for TUMBLERUN_BENCH_TRACE=1.</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Types = new();
+    public bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0) return;
+        string name = e.Payload[i] as string ?? "?";
+        lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+    }
+}
