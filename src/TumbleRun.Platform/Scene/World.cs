@@ -40,7 +40,7 @@ public sealed class WorldOptions
 /// The live scene and the services game code reaches: clock, input, physics, animation,
 /// effects, widgets, settings, random numbers and the log. <see cref="Step"/> runs one frame.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<SceneObject> _roots = new();
     private readonly Dictionary<string, List<SceneObject>> _tags = new();
@@ -201,10 +201,17 @@ public sealed class World
         SceneObject root;
         try
         {
-            root = CreateObject(template.Name, parent);
-            template.Build(root);
+            root = TakeFromPool(template, parent) ?? Build(template, parent);
         }
         finally { EndBuild(); }
+        return root;
+    }
+
+    private SceneObject Build(Template template, SceneObject? parent)
+    {
+        var root = CreateObject(template.Name, parent);
+        template.Build(root);
+        if (template.Pooled) Record(template, root);
         return root;
     }
 
@@ -215,8 +222,7 @@ public sealed class World
         SceneObject root;
         try
         {
-            root = CreateObject(template.Name, parent);
-            template.Build(root);
+            root = TakeFromPool(template, parent) ?? Build(template, parent);
             root.Transform.Rotation = rotation * root.Transform.LocalRotation;
             root.Transform.Position = position;
         }
@@ -434,6 +440,7 @@ public sealed class World
         CompactBehaviourLists();
         Physics.AfterRemovals();
         Clock.ReleaseGone(static h => h is Component { Object.IsRemoved: true });
+        _pools.Clear();
         SceneIndex = index;
         SceneLoads++;
         BeginBuild();
@@ -526,7 +533,8 @@ public sealed class World
         _destroyBatch.Clear();
         _destroyBatch.AddRange(_pendingDestroy);
         _pendingDestroy.Clear();
-        foreach (var o in _destroyBatch) Remove(o);
+        foreach (var o in _destroyBatch)
+            if (!TryPark(o)) Remove(o);
         CompactBehaviourLists();
         Physics.AfterRemovals();
     }
