@@ -139,9 +139,9 @@ public abstract class Collider : Component
     internal Quaternion BuiltRotation;
     internal bool IsGone;
 
-    /// <summary>Back to the state of a collider never registered, for an object taken from a
-    /// template's pool (its old body went with its removal).</summary>
-    internal void ResetForReuse()
+    /// <summary>Back to the state of a collider never registered (its old body went with its
+    /// removal).</summary>
+    internal override void Reused()
     {
         Entry = null;
         Shape = null;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using TumbleRun.Platform.Effects;
+using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Physics;
 
 namespace TumbleRun.Platform.Scene;
@@ -42,10 +44,13 @@ public sealed partial class World
             parents.Add(parent);
             for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), me);
         }
-        // A body that moves keeps state a recipe cannot give back: such trees are not pooled.
+        // Only trees of components a pool can bring back are kept: what they hold past their
+        // recipe is reset (colliders without a moving body, particles, timed removal) or set again
+        // by their creation and start calls (behaviours). A moving body, an animator, a widget or
+        // a camera keeps more than that, so a tree with one is built afresh every time.
         foreach (var o in objects)
             foreach (var c in o.Components)
-                if (c is RigidBody or Area2D) return;
+                if (c is not (Renderable or Collider or ParticleSystem or AutoDestroy or Behaviour)) return;
 
         var behaviours = objects.SelectMany(o => o.Components.OfType<Behaviour>()).ToArray();
         root.Pool = new PooledTree
@@ -147,7 +152,7 @@ public sealed partial class World
             var components = objects[i].Components;
             for (int k = 0; k < components.Count; k++)
             {
-                if (components[k] is Collider col) col.ResetForReuse();
+                components[k].Reused();
                 ComponentAdded(components[k]);
             }
         }
