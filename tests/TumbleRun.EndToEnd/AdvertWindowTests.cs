@@ -48,11 +48,17 @@ public sealed class AdvertWindowTests(DisplayFixture display)
                 display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
             }
 
-            display.XDoTool("sleep", "1.5");
-            Click(TapToPlay);
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!game.Lines.Any(l => l.EndsWith(" >= 10", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
-                Thread.Sleep(100);
+            // Tap to play (again, if the menu was not taking clicks yet) until the run reaches level 2 at 10 m.
+            DateTime deadline = default;
+            for (int tries = 0; tries < 4 && !game.Lines.Any(l => l.EndsWith(" >= 10", StringComparison.Ordinal)); tries++)
+            {
+                display.XDoTool("sleep", "1.5");
+                Click(TapToPlay);
+                deadline = DateTime.UtcNow.AddSeconds(8);
+                while (!game.Lines.Any(l => l.EndsWith(" >= 10", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+                    Thread.Sleep(100);
+            }
+            Assert.Contains(game.Lines, l => l.EndsWith(" >= 10", StringComparison.Ordinal));
             // The debug crash key stands in for a car.
             display.XDoTool("key", "--window", window, "--delay", "100", "F6");
             display.XDoTool("sleep", "3");
