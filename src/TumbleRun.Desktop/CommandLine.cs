@@ -68,18 +68,19 @@ public static class CommandLine
         }
     }
 
+    private static bool IsHelp(string arg) => arg is "--help" or "-h" or "-?";
+
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
-        // --version answers whatever else is on the line (only --help wins over it).
-        if (args.Contains("--version") && !args.Any(IsHelp))
+        // Asking for help gets the help, whatever else is on the line.
+        if (args.Any(IsHelp)) return new ParsedCommandLine(true, null, new Dictionary<string, string>());
+        // --version answers whatever else is on the line but --help.
+        if (args.Contains("--version"))
             return new ParsedCommandLine(false, null, new Dictionary<string, string>()) { ShowVersion = true };
         var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        bool help = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            if (arg is "--help" or "-h" or "-?") { help = true; continue; }
-            if (arg == "--version") continue; // only reached with --help on the line
             string name = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
@@ -91,6 +92,7 @@ public static class CommandLine
             var flag = Array.Find(Flags, f => f.Name == name);
             if (flag == null)
                 return Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
+            if (overrides.ContainsKey(flag.Key)) return Fail($"{flag.Name} is given more than once");
 
             string value;
             if (flag.Kind == Kind.Switch)
@@ -107,10 +109,8 @@ public static class CommandLine
             if (error != null) return Fail(error);
             overrides[flag.Key] = Normalise(flag, value);
         }
-        return new ParsedCommandLine(help, null, overrides);
+        return new ParsedCommandLine(false, null, overrides);
     }
-
-    private static bool IsHelp(string arg) => arg is "--help" or "-h" or "-?";
 
     private static bool IsFlag(string s) => s.StartsWith("--", StringComparison.Ordinal) && s.Length > 2;
 

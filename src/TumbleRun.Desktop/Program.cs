@@ -83,6 +83,11 @@ namespace TumbleRun.Desktop
             {
                 return Fail(ExitUsage, $"TumbleRun: the data folder cannot be used: {e.Message}");
             }
+            // One game per data folder: a second one says so and leaves, so that neither writes
+            // over the other's saves.
+            using var folderLock = DataFolderLock.TryTake(dataFolder, log);
+            if (folderLock == null)
+                return Fail(ExitFailure, $"TumbleRun: another TumbleRun is already using the data folder {dataFolder}; close it, or pass --data-dir for another folder.");
             try
             {
                 _logFile = LogFile.Open(dataFolder, BuildInfo.Text);
@@ -104,8 +109,11 @@ namespace TumbleRun.Desktop
                 ScreenSize = new System.Numerics.Vector2(settings.Width, settings.Height),
             };
             using var host = new GameHost(options);
+            using var signals = new QuitSignals(host.World);
             try
             {
+                // Every physics path compiled before the first scene, so the first cars do not stutter.
+                host.World.Physics.WarmUp();
                 host.Start();
                 new GameWindow(settings, host, log).Run();
             }
@@ -115,7 +123,10 @@ namespace TumbleRun.Desktop
             }
             finally
             {
+                // Every way out (Escape, the window closed, --frames, a signal) saves everything.
+                host.Dispose();
                 store.Flush();
+                signals.Finished();
             }
             return ExitOk;
         }

@@ -80,6 +80,9 @@ public class CommandLineTests
     [InlineData("--scene is 'game' or 'smoke'", "--scene", "menu")]
     [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
     [InlineData("--screenshot needs a non-empty PATH", "--screenshot=")]
+    [InlineData("--seed is given more than once", "--seed", "1", "--seed", "2")]
+    [InlineData("--seed is given more than once", "--seed=1", "--seed", "1")]
+    [InlineData("--fps is given more than once", "--fps", "--fps=false")]
     public void Bad_flags_give_one_clear_error(string expected, params string[] args)
     {
         var parsed = CommandLine.Parse(args);
@@ -91,7 +94,14 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_every_flag()
     {
+        // Help wins over anything else on the line, errors included.
         Assert.True(CommandLine.Parse(new[] { "--frames", "3", "--help" }).ShowHelp);
+        foreach (var line in new[] { new[] { "--help", "--bogus" }, ["--bogus", "-h"], ["--frames", "--help"], ["-?", "--seed", "1", "--seed", "2"] })
+        {
+            var parsed = CommandLine.Parse(line);
+            Assert.True(parsed.ShowHelp, string.Join(' ', line));
+            Assert.Null(parsed.Error);
+        }
         var help = CommandLine.HelpText;
         foreach (var flag in new[] { "--data-dir", "--seed", "--size", "--fullscreen", "--frames", "--screenshot", "--screenshot-every", "--autoplay", "--fps", "--scene", "--help" })
             Assert.Contains(flag, help);

@@ -110,7 +110,10 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the game; unless the arguments name a data folder, it gets a fresh
     /// temporary one so tests never read or write a player's settings.</summary>
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => Start(display, null, args);
+
+    /// <summary>As <see cref="Start(string?, string[])"/>, with extra environment variables.</summary>
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string? ownData = null;
         if (!args.Contains("--data-dir"))
@@ -130,6 +133,7 @@ public sealed class GameProcess : IDisposable
         // Keep the tests' own settings out of the way of the developer's.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("TUMBLERUN_", StringComparison.Ordinal)).ToList())
             psi.Environment.Remove(key);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         return new GameProcess(Process.Start(psi)!) { _ownData = ownData };
     }
 
@@ -156,6 +160,13 @@ public sealed class GameProcess : IDisposable
             }
             _lineArrived.Wait(left < TimeSpan.FromMilliseconds(250) ? left : TimeSpan.FromMilliseconds(250));
         }
+    }
+
+    /// <summary>Sends SIGTERM, as a system shutting down or a process manager would.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
     }
 
     public int WaitForExit(double seconds = 30)

@@ -137,6 +137,16 @@ public sealed class WindowTests(DisplayFixture display)
         }
         finally { File.Delete(shot); }
     }
+
+    [SkippableFact]
+    public void A_display_without_OpenGL_3_3_gets_one_clear_line_not_a_crash()
+    {
+        string screen = Display;
+        using var game = GameProcess.Start(screen, new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" }, "--frames", "5");
+        Assert.Equal(1, game.WaitForExit(30));
+        Assert.Empty(game.Lines);
+        Assert.StartsWith("TumbleRun needs OpenGL 3.3", game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+    }
 }
 
 /// <summary>What the executable does without a window.</summary>

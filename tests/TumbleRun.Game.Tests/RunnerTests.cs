@@ -28,7 +28,8 @@ public class RunnerTests
     [Fact]
     public void Speed_grows_one_unit_per_hundred_metres_and_the_run_climbs_the_slope()
     {
-        using var f = new GameFixture();
+        // A level far off, so that no level-up zeroes the distance read here.
+        using var f = new GameFixture(prepare: s => s.SetFloat("toNextLevel", 1e9f));
         f.StartRun();
         var runner = f.Find<Player>();
         Assert.Equal(10f, runner.mainSpeed);

@@ -3,7 +3,7 @@ namespace TumbleRun.Game.Tests;
 public class SmokeTests
 {
     [Fact]
-    public void The_scene_loads_and_runs_a_minute_without_errors()
+    public void The_scene_loads_and_runs_two_seconds_without_errors()
     {
         using var f = new GameFixture();
         f.Host.StepFrames(120);

@@ -14,8 +14,8 @@ internal sealed class IconCache : IDisposable
 {
     private const int Capacity = 160;
     private const int Pad = 3;
-    private readonly Dictionary<(Icon, int), Entry> _entries = new();
-    private readonly List<(Icon, int)> _wanted = new();
+    private readonly Dictionary<(VectorIcon, int), Entry> _entries = new();
+    private readonly List<(VectorIcon, int)> _wanted = new();
     private long _tick;
 
     private sealed class Entry
@@ -33,9 +33,9 @@ internal sealed class IconCache : IDisposable
     }
 
     /// <summary>Asks for a picture to exist before the widget pass begins.</summary>
-    public void Want(Icon icon, float size)
+    public void Want(VectorIcon? icon, float size)
     {
-        if (icon == Icon.None || size < 1) return;
+        if (icon == null || size < 1) return;
         var key = (icon, Bucket(size));
         if (_entries.TryGetValue(key, out var e)) { e.LastUsed = _tick; return; }
         _wanted.Add(key);
@@ -56,7 +56,7 @@ internal sealed class IconCache : IDisposable
         _wanted.Clear();
     }
 
-    private static RenderTexture2D Render(Icon icon, int size)
+    private static RenderTexture2D Render(VectorIcon icon, int size)
     {
         int full = size + Pad * 2;
         var rt = Raylib.LoadRenderTexture(full, full);
@@ -69,7 +69,7 @@ internal sealed class IconCache : IDisposable
         Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        Icons.Draw(icon, Pad, Pad, size, Rgba.White);
+        IconPainter.Draw(icon, Pad, Pad, size, Rgba.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
@@ -79,7 +79,7 @@ internal sealed class IconCache : IDisposable
 
     private void Evict()
     {
-        (Icon, int) oldest = default;
+        (VectorIcon, int) oldest = default;
         long best = long.MaxValue;
         foreach (var (k, e) in _entries)
             if (e.LastUsed < best) { best = e.LastUsed; oldest = k; }
@@ -88,7 +88,7 @@ internal sealed class IconCache : IDisposable
 
     /// <summary>Draws a cached icon into the square at (x, y) of side s; false when it is not
     /// cached (the caller draws the shapes instead).</summary>
-    public bool Draw(Icon icon, float x, float y, float s, Rgba tint)
+    public bool Draw(VectorIcon icon, float x, float y, float s, Rgba tint)
     {
         if (!_entries.TryGetValue((icon, Bucket(s)), out var e)) return false;
         e.LastUsed = _tick;

@@ -278,8 +278,8 @@ internal sealed class UiRenderer : IDisposable
                 float s = MathF.Min(r.Width, r.Height);
                 var c = r.Center;
                 if (fill < 1) PushFillClip(r, fill);
-                if (!_icons.Draw(sprite.Icon, c.X - s / 2, c.Y - s / 2, s, tint))
-                    Icons.Draw(sprite.Icon, c.X - s / 2, c.Y - s / 2, s, tint);
+                if (sprite.Icon != null && !_icons.Draw(sprite.Icon, c.X - s / 2, c.Y - s / 2, s, tint))
+                    IconPainter.Draw(sprite.Icon, c.X - s / 2, c.Y - s / 2, s, tint);
                 if (fill < 1) PopClip();
                 break;
             }
@@ -393,16 +393,16 @@ internal sealed class UiRenderer : IDisposable
             ref readonly var p = ref ps[i];
             if (p.Size <= 0 || p.Color.A == 0) continue;
             var at = new Vector2(p.Position.X + _view.X, p.Position.Y + _view.Y);
-            if (sys.Sprite is { Kind: SpriteKind.Icon } sprite)
+            if (sys.Sprite is { Kind: SpriteKind.Icon, Icon: { } icon } sprite)
             {
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(at.X, at.Y, 0);
                 Rlgl.Rotatef(p.Rotation, 0, 0, 1);
                 var tint = Mul(sprite.Color, p.Color);
-                if (!_icons.Draw(sprite.Icon, -p.Size / 2, -p.Size / 2, p.Size, tint))
+                if (!_icons.Draw(icon, -p.Size / 2, -p.Size / 2, p.Size, tint))
                 {
-                    _icons.Want(sprite.Icon, p.Size); // ready from the next frame on
-                    Icons.Draw(sprite.Icon, -p.Size / 2, -p.Size / 2, p.Size, tint);
+                    _icons.Want(icon, p.Size); // ready from the next frame on
+                    IconPainter.Draw(icon, -p.Size / 2, -p.Size / 2, p.Size, tint);
                 }
                 Rlgl.PopMatrix();
             }

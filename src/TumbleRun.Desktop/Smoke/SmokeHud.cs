@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Input;
 using TumbleRun.Platform.Scene;
@@ -60,11 +61,11 @@ public static class SmokeHud
         // Every icon, on a sheet at the bottom.
         var sheet = Widget(canvasObject, "Icons", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-24, 176), new Vector2(0, -12));
         sheet.Add(new Image { Sprite = Sprite.Panel("Sheet", Rgba.Hex(0x1B2233, 190), 22) });
-        var icons = Enum.GetValues<Icon>().Where(i => i != Icon.None).ToArray();
-        for (int i = 0; i < icons.Length; i++)
+        var icons = Icon.All;
+        for (int i = 0; i < icons.Count; i++)
         {
             int col = i % 9, row = i / 9;
-            var cell = Widget(sheet, icons[i].ToString(), new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(44, 44),
+            var cell = Widget(sheet, icons[i].Name, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(44, 44),
                 new Vector2(36 + col * 57f, 32 + row * 56f));
             cell.Add(new Image { Sprite = Sprite.OfIcon(icons[i]), PreserveAspect = true });
         }
@@ -73,7 +74,7 @@ public static class SmokeHud
         _ = driver;
     }
 
-    private static SceneObject Pill(SceneObject parent, string name, Vector2 at, Icon icon, string text)
+    private static SceneObject Pill(SceneObject parent, string name, Vector2 at, VectorIcon icon, string text)
     {
         var pill = Widget(parent, name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(164, 54), at);
         pill.Add(new Image { Sprite = Sprite.Panel("Pill", Rgba.Hex(0x1B2233, 170), 27) });

@@ -1,10 +1,9 @@
 using System.Numerics;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
-using TumbleRun.Platform.Input;
 using TumbleRun.Platform.Scene;
-using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Desktop.Smoke;
 
@@ -16,7 +15,7 @@ namespace TumbleRun.Desktop.Smoke;
 /// </summary>
 public static class SmokeScene
 {
-    public const float Slope = 30f;
+    public const float Slope = Tuning.Slope;
     public const int RoadTiles = 40, TileLength = 10;
     public const float RoadWidth = 8f;
 
@@ -107,7 +106,7 @@ public static class SmokeScene
     {
         for (int i = 0; i < 60; i++)
         {
-            float lane = (i / 10 % 3 - 1) * 2f;
+            float lane = Tuning.Lanes[i / 10 % 3];
             float s = 14 + i * 3.2f;
             var coin = world.CreateObject("Coin");
             coin.Tag = "Coin";
@@ -127,7 +126,7 @@ public static class SmokeScene
         {
             var car = world.CreateObject("Car");
             car.Tag = "Car";
-            float lane = (i % 3 - 1) * 2f;
+            float lane = Tuning.Lanes[i % 3];
             car.Add(new Tumble { Lane = lane, Along = 30 + i * 14f, Speed = 9f + i % 3, Turn = 140f + 25f * (i % 4) });
             var body = car.AddChild("Body");
             body.Transform.LocalScale = new Vector3(1.8f, 0.9f, 3.6f);

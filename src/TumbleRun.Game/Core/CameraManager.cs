@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.Timing;
@@ -18,7 +19,8 @@ public sealed class CameraManager : Behaviour
     {
         if (player == null) return;
         var p = player.Transform.Position;
-        Transform.Position = new Vector3(Transform.Position.X, p.Y + 0.7f, p.Z - 17f);
+        var offset = Tuning.RunCameraOffset;
+        Transform.Position = new Vector3(Transform.Position.X, p.Y + offset.Y, p.Z + offset.Z);
     }
 
     public void SwitchToCharacter() => GetComponent<Animator>()?.Play("CameraToCharacter");

@@ -31,9 +31,13 @@ public sealed class Player : Behaviour
     public bool continued;
 
     private GameHandler? _gh;
+    private float _measured = DistanceOffset;
     private readonly List<SceneObject> _cars = new();
 
     private GameHandler? Gh => _gh ??= GetComponent<GameHandler>();
+
+    /// <summary>The fail screen; the scene always gives the runner one.</summary>
+    private FailedHandler Fh => fh ?? throw new InvalidOperationException("the runner has no fail screen");
 
     protected override void OnStart()
     {
@@ -43,7 +47,7 @@ public sealed class Player : Behaviour
 
     protected override void OnFrame()
     {
-        distance = Transform.Position.Z + DistanceOffset;
+        distance = _measured = Transform.Position.Z + DistanceOffset;
         // Real time, whatever the time scale (and standing still while the game is paused).
         float realDelta = Clock.TimeScale > 0 ? Clock.UnscaledDeltaTime : 0f;
         Transform.Translate(new Vector3(0, 0, speed * realDelta));
@@ -83,25 +87,28 @@ public sealed class Player : Behaviour
     /// <summary>A car got the runner: stop, stop the traffic, and open the fail screen shortly.</summary>
     public void fail()
     {
+        // The distance of the last frame update: a level-up in that frame zeroes the runner's
+        // distance until the next one, which a stopped runner never has.
+        distance = _measured;
         Audio.Play(SoundTable.Crash);
         StartRoutine(delay());
         Enabled = false;
         Gh?.spawner?.SetActive(false);
-        if (fh != null) fh.score = distance;
+        Fh.score = distance;
         isAlive = false;
     }
 
     public IEnumerator delay()
     {
         yield return Wait.Seconds(0.8f);
-        fh?.SetUI(NumberText.Floor(distance));
+        Fh.SetUI(NumberText.Floor(distance));
         continued = true;
     }
 
     /// <summary>Resumes the run after a paid continue.</summary>
     public void continueRun()
     {
-        fh?.Out();
+        Fh.Out();
         forceClear();
         playAnim("Run02");
         Gh?.spawner?.SetActive(true);

@@ -12,8 +12,8 @@ namespace TumbleRun.Game.Economy;
 /// The roster of runners on the characters screen: which runners are owned (the characters
 /// file), which one runs (the "character" key), browsing with the model shown on the player,
 /// and buying a runner for coins or for gems. A runner's roster position is its identity
-/// everywhere. The file is written at the start and then every <see cref="timeToNextSave"/>
-/// seconds of game time.
+/// everywhere. The file is written at the start, then every <see cref="timeToNextSave"/>
+/// seconds of game time, and before a scene load or a quit.
 /// </summary>
 public sealed class CharacterHandler : Behaviour
 {
@@ -58,6 +58,8 @@ public sealed class CharacterHandler : Behaviour
     {
         _timer = timeToNextSave;
         path = World.DataFolder + CharactersFile.FileName;
+        // Saved also before a scene load and when the game quits, so no purchase is dropped.
+        World.Saves.Register(this, Save);
         Load();
         Save();
         selected = Settings.GetInt(CharacterKey, 0);
@@ -182,12 +184,16 @@ public sealed class CharacterHandler : Behaviour
     }
 
     /// <summary>Makes runner <paramref name="i"/> the one in use (owned from now on) and leaves
-    /// the roster as the back button does.</summary>
+    /// the roster as the back button does. A runner owned only now is written to the file at
+    /// once: the price is already paid and saved, and a run that ends before the next timed
+    /// save must not take the runner away again.</summary>
     public void SelectChar(int i)
     {
+        bool newlyOwned = !characterBought[i];
         characterBought[i] = true;
         selected = i;
         Settings.SetInt(CharacterKey, i);
+        if (newlyOwned) Save();
         back?.Invoke();
     }
 

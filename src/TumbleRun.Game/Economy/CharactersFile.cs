@@ -27,26 +27,22 @@ public static class CharactersFile
     public static SaveList<bool> Decode(Stream stream) => SaveFileCodec.ReadFlags(stream);
 
     /// <summary>
-    /// Reads the file at <paramref name="path"/>. No file: null. A file that is not a list of flags
-    /// is kept aside under another name, with one log line, and reads as no file; one that cannot
-    /// be opened is left where it is and reads as no file too, so a bad save never stops the game.
+    /// Reads the file at <paramref name="path"/> as every save file is read
+    /// (<see cref="SaveFileReader"/>). No file: null. A file that is not a list of flags, or cannot
+    /// be read at all, is kept aside under another name with one log line and reads as no file,
+    /// so a bad save never stops the game and is never written over.
     /// </summary>
     public static SaveList<bool>? Read(string path, Log log)
     {
-        if (!File.Exists(path)) return null;
+        var read = SaveFileReader.Read(path, SaveFileCodec.MaxFileBytes, log);
+        if (read.State != SaveFileState.Read) return null;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Decode(stream);
+            return Decode(new MemoryStream(read.Bytes!, writable: false));
         }
         catch (SaveFileException e)
         {
-            AtomicFile.MoveAside(path, log, e.Message);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"characters.json could not be opened ({e.GetType().Name}: {e.Message}); the roster starts from its defaults");
+            SaveFileReader.KeepAside(path, log, e.Message);
             return null;
         }
     }

@@ -10,8 +10,8 @@ namespace TumbleRun.Game.Progression;
 /// The missions: the catalogue, the saved progress in the quests file, the live cards on the
 /// missions screen and the badge that counts the missions waiting to be claimed. Entry i of
 /// <see cref="missions"/>, <see cref="listOfMissions"/> and <see cref="missionsData"/> all belong
-/// to mission i. The file is written once at the start and then every
-/// <see cref="timeToNextSave"/> seconds of game time.
+/// to mission i. The file is written once at the start, then every
+/// <see cref="timeToNextSave"/> seconds of game time, and before a scene load or a quit.
 /// </summary>
 public sealed class MissionHandler : Behaviour
 {
@@ -41,6 +41,8 @@ public sealed class MissionHandler : Behaviour
     {
         _timer = timeToNextSave;
         path = World.DataFolder + QuestsFile.FileName;
+        // Saved also before a scene load and when the game quits, so no progress is dropped.
+        World.Saves.Register(this, Save);
         Load();
         Create();
         SetNotifications();

@@ -52,28 +52,26 @@ public static class QuestsFile
     }
 
     /// <summary>
-    /// Reads the file at <paramref name="path"/>. No file: null. A file that is not a list of
-    /// missions is kept aside under another name, with a log line, and reads as no file, so a bad
-    /// save never stops the game.
+    /// Reads the file at <paramref name="path"/> as every save file is read
+    /// (<see cref="SaveFileReader"/>). No file: null. A file that is not a list of missions, or
+    /// cannot be read at all, is kept aside under another name with a log line and reads as no
+    /// file, so a bad save never stops the game and is never written over.
     /// </summary>
     public static SaveList<MissionData>? Read(string path, Log log)
     {
-        if (!File.Exists(path)) return null;
-        try
+        var read = SaveFileReader.Read(path, SaveFileCodec.MaxFileBytes, log);
+        if (read.State == SaveFileState.Read)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Decode(stream);
+            try
+            {
+                return Decode(new MemoryStream(read.Bytes!, writable: false));
+            }
+            catch (SaveFileException e)
+            {
+                SaveFileReader.KeepAside(path, log, e.Message);
+            }
         }
-        catch (SaveFileException e)
-        {
-            AtomicFile.MoveAside(path, log, e.Message);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"quests.json could not be opened ({e.GetType().Name}: {e.Message}); missions start afresh");
-            return null;
-        }
+        return null;
     }
 
     /// <summary>Replaces the file with the list, atomically.</summary>

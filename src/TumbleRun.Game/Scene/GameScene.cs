@@ -3,6 +3,7 @@ using TumbleRun.Game.Core;
 using TumbleRun.Game.Roads;
 using TumbleRun.Game.Scene.Ui;
 using TumbleRun.Platform.Scene;
+using static TumbleRun.Game.Scene.Ui.Ui;
 
 namespace TumbleRun.Game.Scene;
 
@@ -17,6 +18,11 @@ public sealed class SceneRefs
     public SceneLoader Loader = null!;
     public MenuRefs Menus = null!;
     public Progression.MissionHandler Missions = null!;
+    public Progression.LevelHandler Levels = null!;
+    public Progression.FailedHandler Fail = null!;
+    public RosterRefs Roster = null!;
+    public ShopRefs Shop = null!;
+    public WheelRefs Wheel = null!;
 }
 
 /// <summary>
@@ -29,7 +35,7 @@ public sealed class SceneRefs
 public static class GameScene
 {
     /// <summary>The camera's pose in the menus: the run's view with the runner at the start.</summary>
-    public static readonly Vector3 MenuCameraPosition = new(0, 0.7f, -17f);
+    public static readonly Vector3 MenuCameraPosition = Tuning.RunCameraOffset;
 
     /// <summary>The character view: in front of the runner, looking back down at it.</summary>
     public static readonly Vector3 CharacterCameraPosition = new(0, 3.2f, 4.6f);
@@ -46,6 +52,7 @@ public static class GameScene
         refs.Missions = MissionsScreen.Build(world, refs.Menus);
 
         RunBuilder.Build(world, refs);
+        refs.Levels = LevelDisplay.Build(refs.Menus, refs.Runner);
         RoadBuilder.Build(world, refs);
 
         world.CreateObject("Music").Add(new MusicPlayer { menuMusic = SoundTable.MenuMusic, runMusic = SoundTable.RunMusic, runner = refs.Runner });
@@ -53,12 +60,18 @@ public static class GameScene
 
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = refs.Menus.Transition });
+        refs.Fail = FailScreen.Build(world, refs.Runner, refs.Loader);
         world.CreateObject("Quit").Add(new Quit());
 #if DEBUG
         world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = refs.Game });
 #endif
 
-        CharacterScreen.Build(world, refs.Menus, refs.Camera);
+        refs.Roster = RosterScreen.Build(Layer(world, "CharacterScreen", UiOrder.Screens), refs.Menus, refs.Game, refs.Player, refs.Camera);
+        refs.Shop = ShopScreen.Build(Layer(world, "ShopScreen", UiOrder.Screens), refs.Game);
+        refs.Menus.ShopButton.Bind(refs.Shop.Handler.In);
+        refs.Wheel = WheelScreen.Build(Layer(world, "WheelScreen", UiOrder.Screens), refs.Game, refs.Menus.SpinsAlarm, refs.Menus.SpinsCount);
+        refs.Menus.WheelButton.Bind(refs.Wheel.Handler.In);
+        refs.Game.wof = refs.Wheel.Wheel;
         return refs;
     }
 }

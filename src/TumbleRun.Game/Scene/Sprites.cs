@@ -7,7 +7,7 @@ namespace TumbleRun.Game.Scene;
 public static class Sprites
 {
     private static readonly Dictionary<float, Sprite> RoundedByRadius = new();
-    private static readonly Dictionary<Icon, Sprite> Icons = new();
+    private static readonly Dictionary<VectorIcon, Sprite> Icons = new();
 
     public static readonly Sprite Circle = Sprite.CircleOf("circle", Rgba.White);
     public static readonly Sprite Shade = new("shade", SpriteKind.Gradient) { Color = Rgba.Hex(0x000000, 0), Color2 = Rgba.Hex(0x000000, 150) };
@@ -23,7 +23,7 @@ public static class Sprites
         }
     }
 
-    public static Sprite Icon(Icon icon)
+    public static Sprite Icon(VectorIcon icon)
     {
         lock (Icons)
         {
@@ -33,5 +33,5 @@ public static class Sprites
     }
 
     /// <summary>Reward icons by currency: 0 money, 1 gems, 2 power.</summary>
-    public static readonly Sprite[] Currencies = { Icon(Platform.UI.Icon.Coin), Icon(Platform.UI.Icon.Gem), Icon(Platform.UI.Icon.Power) };
+    public static readonly Sprite[] Currencies = { Icon(Scene.Icon.Coin), Icon(Scene.Icon.Gem), Icon(Scene.Icon.Power) };
 }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace TumbleRun.Game.Scene;
 
 /// <summary>
-/// The numbers that shape a run. The road climbs at 30°: a tile is 23.09 units long on the slope,
+/// The numbers that shape a run, each with its one home here: the road builder, the stream,
+/// the camera, the traffic and the autoplay all read them. The road climbs at 30°: a tile is 23.09 units long on the slope,
 /// 20 along z, so the stream keeps 10 tiles (about 170 units) laid ahead and recycles a tile once
 /// it is 40 behind. Building pairs step 9.5 along z: twice that is under one road tile, so a
 /// building's own cleanup (one tile behind) never takes a building the stream still holds.
@@ -13,6 +14,14 @@ public static class Tuning
     public const float Slope = 30f;
     public static readonly float SlopeTan = MathF.Tan(Slope * MathF.PI / 180f);
 
+    /// <summary>The pose of everything that lies on the road (tiles, the runner, the planter):
+    /// tipped back by the slope about x.</summary>
+    public static readonly Vector3 TileEuler = new(-Slope, 0, 0);
+
+    /// <summary>The building pairs face the road across it, leaning with the slope.</summary>
+    public static readonly Vector3 LeftBuildingEuler = new(0, 90, -Slope);
+    public static readonly Vector3 RightBuildingEuler = new(0, -90, Slope);
+
     public const float TileZ = 20f;
     public static readonly Vector3 TileV = new(0, TileZ * SlopeTan, TileZ);
     public static readonly float TileLength = TileZ / MathF.Cos(Slope * MathF.PI / 180f);
@@ -20,10 +29,13 @@ public static class Tuning
     public const float BuildingStepZ = 9.5f;
     public static readonly Vector3 TileUrbanV = new(0, BuildingStepZ * SlopeTan, BuildingStepZ);
 
+    /// <summary>Where the first building pair's step starts from (y, z) when there is none yet.</summary>
+    public static readonly Vector2 BuildingBase = new(-14.29f, -19.24f);
+
     /// <summary>How far below the road plane (along its normal) the building origins lie: the
-    /// first pair's base is (−14.29, −19.24), and the stream steps parallel to the road.</summary>
+    /// first pair's base is <see cref="BuildingBase"/>, and the stream steps parallel to the road.</summary>
     public static readonly float BuildingSink =
-        -(-14.29f * MathF.Cos(Slope * MathF.PI / 180f) - -19.24f * MathF.Sin(Slope * MathF.PI / 180f));
+        -(BuildingBase.X * MathF.Cos(Slope * MathF.PI / 180f) - BuildingBase.Y * MathF.Sin(Slope * MathF.PI / 180f));
 
     public const float RoadHalfWidth = 3.6f;
     public const float PavementWidth = 2.6f;
@@ -35,7 +47,9 @@ public static class Tuning
     public const float RunnerSpeed = 10f;
     public const float FootstepInterval = 0.09f;
 
-    /// <summary>The camera rides 17 behind and 0.7 above the runner, pitched a little down the slope.</summary>
+    /// <summary>The camera rides 17 behind and 0.7 above the runner (and starts there, the runner
+    /// at the origin), pitched a little down the slope.</summary>
+    public static readonly Vector3 RunCameraOffset = new(0, 0.7f, -17f);
     public static readonly Vector3 RunCameraEuler = new(-9f, 0, 0);
     public const float CameraFov = 56f;
 }

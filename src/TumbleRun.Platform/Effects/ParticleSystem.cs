@@ -165,9 +165,8 @@ public sealed class EffectsSystem
         if (p.Rate <= 0 && !p.Loop) p.IsPlaying = false;
     }
 
-    internal void Simulate(float deltaTime, float unscaledDeltaTime)
+    internal void Simulate(float deltaTime)
     {
-        _ = unscaledDeltaTime;
         float dt = deltaTime;
         for (int i = 0; i < _systems.Count; i++)
         {

@@ -98,5 +98,17 @@ public sealed class GameHost : IDisposable
         Step(frameTime);
     }
 
-    public void Dispose() => World.Settings.Dispose();
+    /// <summary>Saves every save file of the scene now (the game is quitting).</summary>
+    public void SaveAll() => World.Saves.SaveAll();
+
+    private bool _disposed;
+
+    /// <summary>The game quits: every save file of the scene is saved, then the settings. Once.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { SaveAll(); }
+        finally { World.Settings.Dispose(); }
+    }
 }

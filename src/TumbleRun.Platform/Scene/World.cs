@@ -70,6 +70,7 @@ public sealed class World
         Effects = new EffectsSystem(this);
         Ui = new UiSystem(this);
         Graphics = new GraphicsRegistry(this);
+        Saves = new SaveFiles(this);
         Audio = new AudioSystem(this);
     }
 
@@ -85,6 +86,8 @@ public sealed class World
     public EffectsSystem Effects { get; }
     public UiSystem Ui { get; }
     public GraphicsRegistry Graphics { get; }
+    /// <summary>The scene's save files: saved before every scene load and when the game quits.</summary>
+    public SaveFiles Saves { get; }
     public AudioSystem Audio { get; }
     public bool RethrowErrors { get; set; }
 
@@ -95,8 +98,11 @@ public sealed class World
     /// left to this at the bottom right.</summary>
     public Vector2 ScreenSize { get; set; }
 
-    /// <summary>Set when game code asked to leave the application.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set when game code (or the host, on a signal from any thread) asked to leave
+    /// the application.</summary>
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>Build index of the scene now loaded (−1 before the first load).</summary>
     public int SceneIndex { get; private set; } = -1;
@@ -109,7 +115,8 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks to leave the application at the end of the frame. Safe from any thread.</summary>
+    public void Quit() => _quitRequested = true;
 
     // ---- objects ----
 
@@ -387,13 +394,15 @@ public sealed class World
         _sceneToLoad = index;
     }
 
-    /// <summary>Loads a scene at once: everything but the objects that survive loads goes, then
-    /// the scene is built and its creation calls run. Start calls follow in the next step.</summary>
+    /// <summary>Loads a scene at once: the save files of the scene are saved, everything but the
+    /// objects that survive loads goes, then the scene is built and its creation calls run. Start
+    /// calls follow in the next step.</summary>
     public void LoadSceneNow(int index)
     {
         if (index < 0 || index >= _scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(index), $"No scene with build index {index}.");
         _sceneToLoad = null;
+        Saves.SaveAll();
         foreach (var root in _roots.ToArray())
             if (!root.SurvivesLoad) DestroyImmediate(root);
         _pendingDestroy.Clear();
@@ -457,7 +466,7 @@ public sealed class World
 
         Routines.Tick();
         Animation.Evaluate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        Effects.Simulate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Effects.Simulate(Clock.DeltaTime);
         Ui.Layout();
 
         RemoveDestroyed();

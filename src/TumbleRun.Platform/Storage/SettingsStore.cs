@@ -63,9 +63,10 @@ public sealed class SettingsStore : IDisposable
     public static SettingsStore InMemory() => new(null, null);
 
     /// <summary>
-    /// Opens "settings.json" in <paramref name="dataFolder"/> (created if missing). A file that
-    /// cannot be read is kept aside under a new name with one log line, and the store starts
-    /// empty; a temporary file left by an interrupted save is removed.
+    /// Opens "settings.json" in <paramref name="dataFolder"/> (created if missing), as
+    /// <see cref="SaveFileReader"/> reads save files: a file that cannot be read is kept aside
+    /// under a new name with one log line and the store starts empty; a temporary file left by an
+    /// interrupted save is removed.
     /// </summary>
     public static SettingsStore Open(string dataFolder, Log log)
     {
@@ -83,8 +84,6 @@ public sealed class SettingsStore : IDisposable
             log.Warn($"Settings: cannot create the data folder {folder}: {e.GetType().Name}: {e.Message}");
         }
 
-        // An interrupted save leaves only the temporary file; the last complete file wins.
-        AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
         store.Load();
         store._writer!.Start();
         AppDomain.CurrentDomain.ProcessExit += store.OnProcessExit;
@@ -332,38 +331,37 @@ public sealed class SettingsStore : IDisposable
     private void Load()
     {
         string path = _path!;
-        byte[] bytes;
-        try
+        var read = SaveFileReader.Read(path, MaxFileBytes, _log!);
+        if (read.State == SaveFileState.Read)
         {
-            if (!File.Exists(path)) return;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                stream.Dispose();
-                AtomicFile.MoveAside(path, _log!, $"larger than {MaxFileBytes} bytes");
-                return;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            AtomicFile.MoveAside(path, _log!, $"{e.GetType().Name}: {e.Message}");
-            return;
-        }
-
-        string? problem = TryParse(bytes);
-        if (problem != null)
-        {
+            string? problem = TryParse(read.Bytes!);
+            if (problem == null) return;
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
-            AtomicFile.MoveAside(path, _log!, problem);
+            SaveFileReader.KeepAside(path, _log!, problem);
         }
     }
 
+    // Values of a readable file that are out of their type's range: each reads as missing (its
+    // default) with one log line, written once the whole file is known to be readable.
+    private readonly List<string> _rangeProblems = new();
+
+    private void OutOfRange(string section, string key, JsonElement value, string why) =>
+        _rangeProblems.Add($"{FileName}: {section} \"{key}\" is {value.GetRawText()}, {why}; it reads as missing (its default)");
+
     /// <summary>Fills the dictionaries from the file; returns what is wrong with it, or null.</summary>
     private string? TryParse(byte[] bytes)
+    {
+        _rangeProblems.Clear();
+        string? problem = TryParseValues(bytes);
+        if (problem == null)
+            foreach (var line in _rangeProblems) WriteLog(line);
+        _rangeProblems.Clear();
+        return problem;
+    }
+
+    private string? TryParseValues(byte[] bytes)
     {
         JsonDocument document;
         ReadOnlyMemory<byte> text = bytes;
@@ -401,8 +399,15 @@ public sealed class SettingsStore : IDisposable
                         switch (section.Name)
                         {
                             case IntsSection:
-                                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
-                                    return $"int \"{key}\" is not a whole 32-bit number";
+                                if (value.ValueKind != JsonValueKind.Number)
+                                    return $"int \"{key}\" is not a number";
+                                if (!value.TryGetInt32(out int i))
+                                {
+                                    if (!value.TryGetDouble(out double whole) || whole != Math.Floor(whole))
+                                        return $"int \"{key}\" is not a whole number";
+                                    OutOfRange(IntsSection, key, value, "beyond a 32-bit whole number");
+                                    break;
+                                }
                                 _floats.Remove(key);
                                 _strings.Remove(key);
                                 _ints[key] = i;
@@ -412,6 +417,11 @@ public sealed class SettingsStore : IDisposable
                                 if (value.ValueKind == JsonValueKind.Number ? !value.TryGetSingle(out f)
                                     : value.ValueKind != JsonValueKind.String || !TryParseNonFinite(value.GetString(), out f))
                                     return $"float \"{key}\" is not a number";
+                                if (!float.IsFinite(f))
+                                {
+                                    OutOfRange(FloatsSection, key, value, "not a finite single-precision number");
+                                    break;
+                                }
                                 _ints.Remove(key);
                                 _strings.Remove(key);
                                 _floats[key] = f;

@@ -2,16 +2,6 @@ using TumbleRun.Platform.Graphics;
 
 namespace TumbleRun.Platform.UI;
 
-/// <summary>The icons the renderer draws in code.</summary>
-public enum Icon
-{
-    None,
-    Coin, Gem, Power,
-    SlowMotion, DoubleCoins, Giant, Magnet, ClearRoad, FreeSpin,
-    Star, Check, Lock, Play, Close, Trophy, Missions, Shop, Wheel, Character, Advert, Clock, Heart,
-    ArrowLeft, ArrowRight, Medal, Person, Needle,
-}
-
 /// <summary>How a sprite fills its rectangle.</summary>
 public enum SpriteKind
 {
@@ -19,7 +9,7 @@ public enum SpriteKind
     Panel,
     /// <summary>A filled circle or ellipse.</summary>
     Circle,
-    /// <summary>An icon drawn in code, fitted into the rectangle.</summary>
+    /// <summary>A <see cref="VectorIcon"/>, fitted into the rectangle.</summary>
     Icon,
     /// <summary>A vertical gradient from <see cref="Sprite.Color"/> to <see cref="Sprite.Color2"/>.</summary>
     Gradient,
@@ -34,7 +24,7 @@ public enum SpriteKind
 /// </summary>
 public sealed record Sprite(string Name, SpriteKind Kind)
 {
-    public Icon Icon { get; init; }
+    public VectorIcon? Icon { get; init; }
     public Rgba Color { get; init; } = Rgba.White;
     public Rgba Color2 { get; init; } = Rgba.White;
     /// <summary>Outline colour; fully transparent for none.</summary>
@@ -48,8 +38,8 @@ public sealed record Sprite(string Name, SpriteKind Kind)
     public static Sprite Panel(string name, Rgba color, float radius = 12f) =>
         new(name, SpriteKind.Panel) { Color = color, CornerRadius = radius };
 
-    public static Sprite OfIcon(Icon icon, Rgba color = default) =>
-        new(icon.ToString(), SpriteKind.Icon) { Icon = icon, Color = color == default ? Rgba.White : color };
+    public static Sprite OfIcon(VectorIcon icon, Rgba color = default) =>
+        new(icon.Name, SpriteKind.Icon) { Icon = icon, Color = color == default ? Rgba.White : color };
 
     public static Sprite CircleOf(string name, Rgba color) => new(name, SpriteKind.Circle) { Color = color };
 }

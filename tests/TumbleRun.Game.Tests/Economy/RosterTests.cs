@@ -113,23 +113,45 @@ public class RosterTests
     }
 
     [Fact]
-    public void A_purchase_reaches_the_file_at_the_next_timed_save_as_the_standard_list_would_hold_it()
+    public void A_purchase_is_written_at_once_as_the_standard_list_would_hold_it_and_again_by_the_timed_save()
+    {
+        using var w = new EconomyWorld(characters: 5, prepare: s => s.SetFloat("_gems", 100));
+        w.Roster.Next();
+        w.Roster.Next();
+        w.Lines.Clear();
+        w.Roster.buyGems!.Invoke();
+        var standard = Added(Of("10000"));
+        standard[2] = true;
+        Assert.Equal(1, w.Lines.Count("saved characters"));
+        Assert.Equal(Classic.Serialize(standard), File.ReadAllBytes(w.CharactersPath));
+        Assert.Equal(6, Classic.VersionOf(Classic.Deserialize<List<bool>>(File.ReadAllBytes(w.CharactersPath))));
+
+        // Selecting a runner already owned writes nothing at once; the timed save writes the
+        // list as it stands, the selection's set counted.
+        w.Roster.SelectChar(0);
+        Assert.Equal(1, w.Lines.Count("saved characters"));
+        standard[0] = true;
+        w.Host.StepSeconds(10.1f, 0.02f);
+        Assert.Equal(2, w.Lines.Count("saved characters"));
+        Assert.Equal(Classic.Serialize(standard), File.ReadAllBytes(w.CharactersPath));
+    }
+
+    [Theory]
+    [InlineData("a scene reload")]
+    [InlineData("the game quitting")]
+    public void A_purchase_since_the_last_timed_save_is_saved_before_a_scene_reload_and_at_a_quit(string moment)
     {
         using var w = new EconomyWorld(characters: 5, prepare: s => s.SetFloat("_gems", 100));
         w.Reload();
         w.Roster.Next();
-        w.Roster.Next();
         w.Roster.buyGems!.Invoke();
-        var standard = Added(Of("10000"));
-        standard[2] = true;
-        Assert.NotEqual(Classic.Serialize(standard), File.ReadAllBytes(w.CharactersPath));
-
         w.Lines.Clear();
-        w.Host.StepSeconds(10.1f, 0.02f);
-        Assert.Equal(1, w.Lines.Count("saved characters"));
-        Assert.Equal(Classic.Serialize(standard), File.ReadAllBytes(w.CharactersPath));
-        var back = Classic.Deserialize<List<bool>>(File.ReadAllBytes(w.CharactersPath));
-        Assert.Equal(6, Classic.VersionOf(back));
+
+        if (moment == "a scene reload") w.Reload();
+        else w.Host.Dispose();
+
+        Assert.Equal([true, true, false, false, false], Classic.Deserialize<List<bool>>(File.ReadAllBytes(w.CharactersPath)));
+        if (moment == "a scene reload") Assert.True(w.Roster.characterBought[1]);
     }
 
     [Fact]
@@ -178,6 +200,17 @@ public class BadCharactersFileTests
         Assert.Equal(Classic.Serialize(Flags.Added(Flags.Of("10000"))), File.ReadAllBytes(w.CharactersPath));
         // Runner 1 is not owned under the defaults, so the first one runs.
         Assert.Equal(("Runner0", 0), (w.ModelName, w.Roster.selected));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_kept_aside_and_never_written_over()
+    {
+        using var w = new EconomyWorld(characters: 5, prepareFolder: d => File.CreateSymbolicLink(d + "/characters.json", d + "/characters.json"));
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(w.DataFolder, "characters.json.bad-*"));
+        Assert.Equal(w.CharactersPath, new FileInfo(aside).LinkTarget);
+        Assert.Single(w.Lines.Lines, l => l.StartsWith("characters.json could not be read (", StringComparison.Ordinal));
+        Assert.Equal(Classic.Serialize(Flags.Added(Flags.Of("10000"))), File.ReadAllBytes(w.CharactersPath));
     }
 
     [Fact]

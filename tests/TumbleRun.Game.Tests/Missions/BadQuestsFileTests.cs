@@ -43,6 +43,47 @@ public class BadQuestsFileTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_that_cannot_be_opened_is_kept_aside_and_never_written_over()
+    {
+        // A link to itself cannot be opened by anyone; as a normal user, neither can a file the
+        // player may not read.
+        var cases = new List<(string Name, Action<string> Make)> { ("a link to itself", p => File.CreateSymbolicLink(p, p)) };
+        if (!Environment.IsPrivilegedProcess)
+            cases.Add(("no read permission", p => { File.WriteAllBytes(p, Good); File.SetUnixFileMode(p, UnixFileMode.None); }));
+
+        foreach (var (name, make) in cases)
+        {
+            using var w = new MissionWorld(Six(), prepareFolder: folder => make(folder + "/quests.json"));
+            w.Host.Step();
+            w.Handler.Save();
+
+            var aside = Assert.Single(Directory.GetFileSystemEntries(w.DataFolder, "quests.json.bad-*"));
+            if (name == "a link to itself") Assert.Equal(w.QuestsPath, new FileInfo(aside).LinkTarget);
+            else
+            {
+                File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                Assert.Equal(Good, File.ReadAllBytes(aside));
+            }
+            Assert.Single(w.Lines.Lines, l => l.StartsWith("quests.json could not be read (", StringComparison.Ordinal) && l.Contains("kept aside"));
+            Assert.Equal(Classic.Serialize(Added(D(0), D(0), D(0), D(0), D(0), D(0))), File.ReadAllBytes(w.QuestsPath));
+        }
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_save_cut_short_is_removed_at_the_start_and_the_last_file_wins()
+    {
+        using var w = new MissionWorld(Six(), prepareFolder: folder =>
+        {
+            File.WriteAllBytes(folder + "/quests.json", Good);
+            File.WriteAllBytes(folder + "/quests.json.tmp", Good[..40]);
+        });
+        Assert.False(File.Exists(w.QuestsPath + ".tmp"));
+        Assert.Equal(new[] { 4, 10, 2, 0, 1, 6 }, w.Handler.listOfMissions.Select(c => c.amount));
+        Assert.Equal(0, w.World.ErrorCount);
+    }
+
+    [Fact]
     public void A_file_with_more_entries_pairs_the_missions_by_index_and_keeps_the_rest_as_it_was()
     {
         var eight = Added(D(1), D(2), D(3), D(4), D(5), D(6), D(70, true), D(80));

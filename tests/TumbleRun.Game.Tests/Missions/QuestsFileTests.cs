@@ -71,6 +71,30 @@ public class QuestsFileTests
         Assert.True(reloaded.claim!.Object.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("a scene reload")]
+    [InlineData("the game quitting")]
+    public void Progress_since_the_last_timed_save_is_saved_before_a_scene_reload_and_at_a_quit(string moment)
+    {
+        using var w = new MissionWorld(Six());
+        w.Host.StepSeconds(3);
+        w.Card(2).amount = 7;
+        w.Card(4).claimed = true;
+        Assert.Equal(1, w.Lines.Count("saved quests"));
+
+        if (moment == "a scene reload")
+        {
+            w.World.LoadScene(0);
+            w.Host.Step();
+            Assert.Equal(7, w.Card(2).amount); // the new scene's cards start from the saved file
+        }
+        else w.Host.Dispose();
+
+        Assert.Equal(2, w.Lines.Count("saved quests"));
+        var saved = Classic.Deserialize<List<MissionData>>(File.ReadAllBytes(w.QuestsPath));
+        Assert.Equal(new[] { (0, false), (0, false), (7, false), (0, false), (0, true), (0, false) }, Pairs(saved));
+    }
+
     [Fact]
     public void The_timed_save_counts_game_time_and_stops_while_time_stands_still()
     {

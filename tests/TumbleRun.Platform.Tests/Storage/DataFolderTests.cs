@@ -81,4 +81,21 @@ public class AtomicFileTests
         Assert.Null(AtomicFile.MoveAside(path, log, "missing"));
         Assert.Equal(2, lines.Lines.Count);
     }
+
+    [Fact]
+    public void One_holder_at_a_time_takes_the_data_folder_lock_and_closing_frees_it()
+    {
+        using var temp = new TempFolder();
+        var log = new Log();
+        var lines = log.Capture();
+
+        var first = DataFolderLock.TryTake(temp.Path, log);
+        Assert.NotNull(first);
+        Assert.True(first.Held);
+        Assert.Null(DataFolderLock.TryTake(temp.Path, log)); // a second game on the folder
+        first.Dispose();
+        using var again = DataFolderLock.TryTake(temp.Path, log);
+        Assert.True(again?.Held);
+        Assert.Empty(lines.Lines);
+    }
 }

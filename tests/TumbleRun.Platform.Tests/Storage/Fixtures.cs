@@ -35,6 +35,25 @@ public sealed class TempFolder : IDisposable
     }
 }
 
+/// <summary>Special files for the tests of what the saves meet on a player's disk.</summary>
+public static class Make
+{
+    /// <summary>A named pipe at <paramref name="path"/>.</summary>
+    public static void Fifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        if (mkfifo.ExitCode != 0) throw new IOException("mkfifo failed for " + path);
+    }
+
+    /// <summary>Lets a reader stuck on a named pipe go: a writer opens it and closes at once.</summary>
+    public static void ReleaseFifoReader(string path)
+    {
+        try { using var _ = new FileStream(path, FileMode.Open, FileAccess.Write); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
 /// <summary>The classic binary serializer, used only as the reference the save files must match.</summary>
 public static class Oracle
 {

@@ -9,7 +9,7 @@ public class SettingsStoreTests
     private static readonly float[] Floats =
     [
         0.1f, 1f / 3f, -0f, float.Epsilon, 1.17549435E-38f, float.MaxValue, float.MinValue, 16777215f,
-        123456.79f, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+        123456.79f,
     ];
 
     private static readonly string[] Strings = ["", "plain", "quote \" backslash \\ slash /", "line\nbreak\ttab", "Zoë 🏃 ünï", "<b>&amp;</b>"];
@@ -117,7 +117,6 @@ public class SettingsStoreTests
             { "a section that is not an object", U("{\"ints\": [1]}") },
             { "text in the ints", U("{\"ints\": {\"coins\": \"ten\"}}") },
             { "a fraction in the ints", U("{\"ints\": {\"coins\": 1.5}}") },
-            { "an int beyond 32 bits", U("{\"ints\": {\"coins\": 4294967296}}") },
             { "a word in the floats", U("{\"floats\": {\"volume\": \"loud\"}}") },
             { "an unknown section", U("{\"ints\": {}, \"extra\": {}}") },
             { "a broken surrogate", U("{\"strings\": {\"name\": \"\\uD800\"}}") },
@@ -153,6 +152,38 @@ public class SettingsStoreTests
         Assert.Single(lines.Lines);
     }
 
+    [Theory]
+    [InlineData("a named pipe", "not a regular file: a named pipe")]
+    [InlineData("a link to itself", "Too many levels of symbolic links")]
+    public async Task A_file_that_is_not_a_readable_regular_file_is_kept_aside_without_waiting_on_it(string what, string reason)
+    {
+        using var temp = new TempFolder();
+        string path = temp.File("settings.json");
+        if (what == "a named pipe") Make.Fifo(path);
+        else File.CreateSymbolicLink(path, path);
+        var log = new Log();
+        var lines = log.Capture();
+
+        var open = Task.Run(() => SettingsStore.Open(temp.Path, log));
+        try
+        {
+            Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the store waits on the file");
+            using var store = await open;
+            var line = Assert.Single(lines.Lines);
+            Assert.StartsWith($"settings.json could not be read ({reason}", line);
+            string aside = Assert.Single(temp.Names());
+            Assert.StartsWith("settings.json.bad-", aside);
+
+            store.SetInt("coins", 3);
+            store.Flush();
+            Assert.Equal(3, ReadFile(temp)["ints"].GetProperty("coins").GetInt32());
+        }
+        finally
+        {
+            if (!open.IsCompleted) Make.ReleaseFifoReader(path);
+        }
+    }
+
     [Fact]
     public void A_leftover_temporary_file_is_removed_and_the_last_good_file_wins()
     {
@@ -173,10 +204,51 @@ public class SettingsStoreTests
     public void A_hand_edited_file_with_a_byte_order_mark_and_whole_floats_loads()
     {
         using var temp = new TempFolder();
-        File.WriteAllText(temp.File("settings.json"), "{ \"floats\": { \"volume\": 1, \"far\": 1e39 }, \"ints\": { \"coins\": 7 } }",
+        File.WriteAllText(temp.File("settings.json"), "{ \"floats\": { \"volume\": 1, \"far\": 1e38 }, \"ints\": { \"coins\": 7 } }",
             new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         using var store = SettingsStore.Open(temp.Path, new Log());
-        Assert.Equal((1f, float.PositiveInfinity, 7), (store.GetFloat("volume"), store.GetFloat("far"), store.GetInt("coins")));
+        Assert.Equal((1f, 1e38f, 7), (store.GetFloat("volume"), store.GetFloat("far"), store.GetInt("coins")));
+    }
+
+    [Theory]
+    [InlineData("floats", "-1e39", "-1e39")]
+    [InlineData("floats", "1e39", "1e39")]
+    [InlineData("floats", "\"NaN\"", "\"NaN\"")]
+    [InlineData("floats", "\"-Infinity\"", "\"-Infinity\"")]
+    [InlineData("ints", "4294967296", "4294967296")]
+    [InlineData("ints", "-1e10", "-1e10")]
+    public void A_value_out_of_its_range_reads_as_missing_with_one_line_and_the_rest_loads(string section, string value, string shown)
+    {
+        using var temp = new TempFolder();
+        string other = section == "ints" ? "\"floats\": { \"_gems\": 2.5 }" : "\"ints\": { \"level\": 3 }";
+        File.WriteAllText(temp.File("settings.json"), $"{{ \"{section}\": {{ \"_money\": {value}, \"ok\": 4 }}, {other} }}");
+        var log = new Log();
+        var lines = log.Capture();
+
+        using var store = SettingsStore.Open(temp.Path, log);
+
+        Assert.False(store.HasKey("_money"));
+        Assert.Equal((-5f, -5), (store.GetFloat("_money", -5f), store.GetInt("_money", -5)));
+        Assert.True(store.GetFloat("ok") == 4f || store.GetInt("ok") == 4);
+        Assert.True(store.GetFloat("_gems") == 2.5f || store.GetInt("level") == 3);
+        var line = Assert.Single(lines.Lines);
+        Assert.Equal($"settings.json: {section} \"_money\" is {shown}, " + (section == "ints" ? "beyond a 32-bit whole number" : "not a finite single-precision number")
+            + "; it reads as missing (its default)", line);
+        Assert.Equal(["settings.json"], temp.Names());
+    }
+
+    [Fact]
+    public void A_value_that_is_not_finite_does_not_survive_a_restart()
+    {
+        using var temp = new TempFolder();
+        using (var store = SettingsStore.Open(temp.Path, new Log()))
+        {
+            store.SetFloat("_money", float.NegativeInfinity);
+            store.SetFloat("_gems", float.NaN);
+            store.SetFloat("_power", 3f);
+        }
+        using var reopened = SettingsStore.Open(temp.Path, new Log());
+        Assert.Equal((0f, 0f, 3f), (reopened.GetFloat("_money"), reopened.GetFloat("_gems"), reopened.GetFloat("_power")));
     }
 
     [Fact]

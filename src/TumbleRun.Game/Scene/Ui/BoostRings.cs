@@ -13,7 +13,7 @@ public static class BoostRings
 {
     public static readonly Vector2 Size = new(92, 116);
 
-    private static Template Ring(string name, Boost.boost kind, Icon icon, Rgba colour) => new(name, o =>
+    private static Template Ring(string name, Boost.boost kind, VectorIcon icon, Rgba colour) => new(name, o =>
     {
         o.Add(new UiRect()).Set(TopLeft, TopLeft, TopLeft, Size, Vector2.Zero);
         var disc = Rect(o, "Disc", Top, new Vector2(84, 84), new Vector2(0, 0));

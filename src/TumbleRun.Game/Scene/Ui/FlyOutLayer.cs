@@ -24,7 +24,7 @@ public static class FlyOutLayer
         });
     }
 
-    private static Template FlyIcon(string name, Icon icon, int what) => new(name, o =>
+    private static Template FlyIcon(string name, VectorIcon icon, int what) => new(name, o =>
     {
         o.Add(new UiRect()).Set(TopLeft, TopLeft, Center, new Vector2(42, 42), Vector2.Zero);
         o.Add(new Image { Sprite = Sprites.Icon(icon), PreserveAspect = true });

@@ -22,8 +22,11 @@ public sealed class MenuRefs
     public Label Coins = null!, Gems = null!, Power = null!, Username = null!, Distance = null!, Best = null!;
     public SceneObject CoinIcon = null!, GemIcon = null!, PowerIcon = null!;
     public SceneObject BoostRow = null!;
-    public Button MissionsButton = null!, RunnerButton = null!;
+    public Button MissionsButton = null!, RunnerButton = null!, ShopButton = null!, WheelButton = null!;
     public SceneObject MissionsBadge = null!;
+    /// <summary>The wheel button's marker of spins waiting, and its count.</summary>
+    public SceneObject SpinsAlarm = null!;
+    public Label SpinsCount = null!;
     public Label MissionsBadgeText = null!;
     public SceneObject CharacterScreen = null!;
     public Button CharacterBack = null!;
@@ -81,13 +84,26 @@ public static class MenuUi
         Text(tagline, "Text", "dodge the tumbling traffic", 21, Center, new Vector2(330, 36), Vector2.Zero, Rgba.White, bold: true);
 
         var buttons = Rect(menu, "Buttons", Bottom, new Vector2(500, 150), ButtonsShown);
-        r.MissionsButton = Button(buttons, "Missions", Center, new Vector2(118, 118), new Vector2(-90, -10), Palette.Sky, Icon.Missions, "MISSIONS", 34);
-        r.RunnerButton = Button(buttons, "Runner", Center, new Vector2(118, 118), new Vector2(90, -10), Palette.Shirt, Icon.Character, "RUNNER", 34);
+        var size = new Vector2(104, 104);
+        r.MissionsButton = Button(buttons, "Missions", Center, size, new Vector2(-180, -10), Palette.Sky, Icon.Missions, "MISSIONS", 32);
+        r.RunnerButton = Button(buttons, "Runner", Center, size, new Vector2(-60, -10), Palette.Shirt, Icon.Character, "RUNNER", 32);
+        r.ShopButton = Button(buttons, "Shop", Center, size, new Vector2(60, -10), Palette.GemBlue.Shade(0.15f), Icon.Shop, "SHOP", 32);
+        // The wheel's glow pulses behind its button while spins are waiting.
+        var alarm = Rect(buttons, "SpinsAlarm", Center, size + new Vector2(26, 26), new Vector2(180, -10));
+        alarm.Add(new Image { Sprite = Sprites.Rounded(40), Color = Palette.Accent.WithAlpha(0.55f) });
+        alarm.Add(new Animator { DefaultState = "Pulse" }).AddState(new AnimationClip("Pulse", 1.1f, Pulse("", 0.92f, 1.04f, 1.1f)) { Loop = true });
+        r.SpinsAlarm = alarm;
+        r.WheelButton = Button(buttons, "Wheel", Center, size, new Vector2(180, -10), Palette.PowerPurple, Icon.Wheel, "WHEEL", 32);
         var badge = Rect(r.MissionsButton.Object, "Badge", TopRight, new Vector2(44, 44), new Vector2(12, -12), new Vector2(0.5f, 0.5f));
         badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Bad });
         r.MissionsBadgeText = Text(badge, "Count", "0", 24, Center, new Vector2(44, 44), Vector2.Zero, Rgba.White, bold: true);
         r.MissionsBadge = badge;
         badge.SetActive(false);
+        var spins = Rect(r.WheelButton.Object, "Spins", TopRight, new Vector2(44, 44), new Vector2(12, -12), new Vector2(0.5f, 0.5f));
+        spins.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Good });
+        r.SpinsCount = spins.Add(new Label { Text = "0", FontSize = 24, Bold = true, Color = Rgba.White });
+        spins.SetActive(false);
+        alarm.SetActive(false);
 
         var hud = Fill(menu, "Hud");
         hud.Add(new UiGroup { Alpha = 0, Interactable = false });
@@ -113,7 +129,7 @@ public static class MenuUi
             Slide("Buttons", ButtonsAway, ButtonsShown, 0.5f)));
     }
 
-    private static SceneObject Pill(SceneObject parent, string name, float x, Icon icon, Rgba accent, out Label text)
+    private static SceneObject Pill(SceneObject parent, string name, float x, VectorIcon icon, out Label text)
     {
         var pill = Rect(parent, name, TopLeft, new Vector2(154, 48), new Vector2(x, 24));
         Panel(pill, Palette.PanelDark, 24, blocks: false);
@@ -122,7 +138,6 @@ public static class MenuUi
         text = Text(pill, "Amount", "0", 28, Left, new Vector2(96, 48), new Vector2(52, 0), Rgba.White, TextAlign.Left, bold: true);
         text.Object.Require<UiRect>().Pivot = Left;
         text.Object.Require<UiRect>().AnchoredPosition = new Vector2(52, 0);
-        _ = accent;
         return iconObj;
     }
 
@@ -130,9 +145,9 @@ public static class MenuUi
     {
         var top = Strip(r.Canvas, "TopPanel", top: true, 118);
         r.TopPanel = top;
-        r.CoinIcon = Pill(top, "Coins", 16, Icon.Coin, Palette.CoinGold, out r.Coins);
-        r.GemIcon = Pill(top, "Gems", 193, Icon.Gem, Palette.GemBlue, out r.Gems);
-        r.PowerIcon = Pill(top, "Power", 370, Icon.Power, Palette.PowerPurple, out r.Power);
+        r.CoinIcon = Pill(top, "Coins", 16, Icon.Coin, out r.Coins);
+        r.GemIcon = Pill(top, "Gems", 193, Icon.Gem, out r.Gems);
+        r.PowerIcon = Pill(top, "Power", 370, Icon.Power, out r.Power);
         r.Username = Text(top, "Name", "", 22, TopLeft, new Vector2(300, 28), new Vector2(22, 84), Rgba.White, TextAlign.Left, bold: true, shadow: true);
         r.Username.Object.Require<UiRect>().Pivot = TopLeft;
         r.Username.Object.Require<UiRect>().AnchoredPosition = new Vector2(22, 84);

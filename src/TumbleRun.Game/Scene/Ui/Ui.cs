@@ -77,12 +77,12 @@ public static class Ui
 
     /// <summary>A button with a rounded face, an optional icon and an optional caption under it.</summary>
     public static Button Button(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position,
-        Rgba face, Icon icon = Icon.None, string? caption = null, float radius = 22, string? text = null, float textSize = 30)
+        Rgba face, VectorIcon? icon = null, string? caption = null, float radius = 22, string? text = null, float textSize = 30)
     {
         var o = Rect(parent, name, anchor, size, position);
         var img = Panel(o, face, radius);
         var button = o.Add(new Button { TargetImage = img });
-        if (icon != Icon.None)
+        if (icon != null)
         {
             float s = MathF.Min(size.X, size.Y) * (text == null ? 0.62f : 0.5f);
             var iconObj = Rect(o, "Icon", text == null ? Center : Left, new Vector2(s, s),
@@ -91,7 +91,7 @@ public static class Ui
         }
         if (text != null)
         {
-            var label = Rect(o, "Label", Center, size, icon == Icon.None ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0));
+            var label = Rect(o, "Label", Center, size, icon == null ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0));
             label.Add(new Label { Text = text, FontSize = textSize, Bold = true, Color = Rgba.White, Shadow = true });
         }
         if (caption != null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Scene;
 
 namespace TumbleRun.Game.Roads;
@@ -9,12 +10,11 @@ namespace TumbleRun.Game.Roads;
 /// </summary>
 public sealed class RoadCreator : Behaviour
 {
-    /// <summary>Where the first building pair's step starts from when there is none yet.</summary>
-    public static readonly Vector2 BuildingBase = new(-14.29f, -19.24f);
-
-    public static readonly Vector3 TileEuler = new(-30, 0, 0);
-    public static readonly Vector3 LeftBuildingEuler = new(0, 90, -30);
-    public static readonly Vector3 RightBuildingEuler = new(0, -90, 30);
+    // The road's numbers live in the tuning; these names stay for the code that reads them here.
+    public static readonly Vector2 BuildingBase = Tuning.BuildingBase;
+    public static readonly Vector3 TileEuler = Tuning.TileEuler;
+    public static readonly Vector3 LeftBuildingEuler = Tuning.LeftBuildingEuler;
+    public static readonly Vector3 RightBuildingEuler = Tuning.RightBuildingEuler;
 
     public Vector3 tileV;
     public Vector3 tileUrbanV;

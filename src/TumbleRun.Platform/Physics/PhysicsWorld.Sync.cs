@@ -1,0 +1,303 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace TumbleRun.Platform.Physics;
+
+// Syncing: poses and shapes that code changed go into the simulation before a step, and the
+// new poses of dynamic bodies come back out after it.
+public sealed partial class PhysicsWorld
+{
+    // ---- syncing ----
+
+    private void Prepare(float dt)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var entry = _entries[i];
+            if (entry.Dead) continue;
+            // A body with no collider of its own still leaves and rejoins with its object.
+            bool live = !entry.Object.IsRemoved && entry.Object.ActiveInHierarchy;
+            if (entry.Rigid != null && (entry.Body != null) != live) entry.ShapesDirty = true;
+            CheckColliders(entry);
+            bool justBuilt = false;
+            if (entry.ShapesDirty)
+            {
+                justBuilt = entry.Body == null;
+                Rebuild(entry);
+                justBuilt &= entry.Body != null;
+            }
+            var body = entry.Body;
+            if (body == null) continue;
+            if (entry.SettingsDirty) ApplySettings(entry, body);
+
+            var t = entry.Object.Transform;
+            int version = t.Version;
+            if (version != entry.SyncedVersion && !justBuilt)
+            {
+                entry.SyncedVersion = version;
+                var pos = t.Position;
+                var rot = t.Rotation;
+                if (entry.Rigid == null && !entry.MovedByCode)
+                {
+                    // A lone collider that code moves joins the simulation as a kinematic body,
+                    // so it pushes and meets rigid bodies on its way.
+                    entry.MovedByCode = true;
+                    entry.TargetPosition = JitterMath.ToVector(body.Position);
+                    entry.TargetRotation = JitterMath.ToQuaternion(body.Orientation);
+                    body.MotionType = MotionType.Kinematic;
+                    body.AffectedByGravity = false;
+                }
+                if (entry.IsKinematic)
+                {
+                    entry.TargetPosition = pos;
+                    entry.TargetRotation = rot;
+                }
+                else
+                {
+                    body.Position = JitterMath.ToJ(pos);
+                    body.Orientation = JitterMath.ToJ(rot);
+                }
+            }
+
+            if (entry.IsKinematic) Drive(entry, body, dt);
+            else if (entry.Rigid is { } rb && rb.PendingTorque != Vector3.Zero)
+            {
+                ApplyTorque(body, rb.PendingTorque, dt);
+                rb.PendingTorque = Vector3.Zero;
+            }
+        }
+    }
+
+    /// <summary>Marks the entry's shapes for a rebuild when a collider changed size, offset,
+    /// scale or active state.</summary>
+    private static void CheckColliders(BodyEntry entry)
+    {
+        if (entry.ShapesDirty) return;
+        for (int k = 0; k < entry.Colliders.Count; k++)
+        {
+            var c = entry.Colliders[k];
+            bool active = !c.IsGone && c.Object.ActiveInHierarchy;
+            if (active != c.BuiltActive || c.ShapeDirty) { entry.ShapesDirty = true; return; }
+            int v = c.Object.Transform.Version;
+            if (v == c.SyncedVersion) continue;
+            c.SyncedVersion = v;
+            if (!active) continue;
+            Relative(entry, c, out var offset, out var rotation, out var scale);
+            if (offset != c.BuiltOffset || rotation != c.BuiltRotation || scale != c.BuiltScale)
+            {
+                entry.ShapesDirty = true;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The collider's shape relative to its body: offset and rotation in the body's unscaled
+    /// frame, and the collider's world scale. Built from the local values on the way up, so it
+    /// stays bit for bit the same while nothing between collider and body changes.
+    /// </summary>
+    private static void Relative(BodyEntry entry, Collider c, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var p = c.Center;
+        var q = Quaternion.Identity;
+        var bodyObject = entry.Object;
+        for (var o = c.Object; o != null && o != bodyObject; o = o.Parent)
+        {
+            var t = o.Transform;
+            p = t.LocalPosition + Vector3.Transform(t.LocalScale * p, t.LocalRotation);
+            q = t.LocalRotation * q;
+        }
+        offset = p * bodyObject.Transform.LossyScale;
+        rotation = q;
+        scale = c.Object.Transform.LossyScale;
+    }
+
+    private void Rebuild(BodyEntry entry)
+    {
+        entry.ShapesDirty = false;
+        bool wanted = !entry.Dead && !entry.Object.IsRemoved && entry.Object.ActiveInHierarchy;
+        int activeCount = 0;
+        if (wanted)
+        {
+            for (int k = 0; k < entry.Colliders.Count; k++)
+            {
+                var c = entry.Colliders[k];
+                if (!c.IsGone && c.Object.ActiveInHierarchy) activeCount++;
+            }
+            if (entry.Rigid == null && activeCount == 0) wanted = false;
+        }
+
+        if (!wanted)
+        {
+            for (int k = 0; k < entry.Colliders.Count; k++)
+            {
+                var c = entry.Colliders[k];
+                ForgetShape(c);
+                c.ShapeDirty = false;
+                c.SyncedVersion = c.Object.Transform.Version;
+            }
+            DestroyBody(entry);
+            return;
+        }
+
+        var jw = _jw!;
+        var body = entry.Body;
+        var t = entry.Object.Transform;
+        if (body == null)
+        {
+            body = jw.CreateRigidBody();
+            body.Tag = entry;
+            body.BeginCollide += _onBeginCollide;
+            entry.Body = body;
+            body.Position = JitterMath.ToJ(t.Position);
+            body.Orientation = JitterMath.ToJ(t.Rotation);
+            entry.SyncedVersion = t.Version;
+            entry.TargetPosition = t.Position;
+            entry.TargetRotation = t.Rotation;
+            if (entry.Rigid is { } rb)
+            {
+                body.Velocity = JitterMath.ToJ(rb.StoredVelocity);
+                body.AngularVelocity = JitterMath.ToJ(rb.StoredAngularVelocity);
+            }
+        }
+        else
+        {
+            for (int k = 0; k < entry.Colliders.Count; k++) ForgetShape(entry.Colliders[k]);
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
+        bool first = true;
+        for (int k = 0; k < entry.Colliders.Count; k++)
+        {
+            var c = entry.Colliders[k];
+            c.ShapeDirty = false;
+            c.SyncedVersion = c.Object.Transform.Version;
+            if (c.IsGone || !c.Object.ActiveInHierarchy) { c.BuiltActive = false; continue; }
+            Relative(entry, c, out var offset, out var rotation, out var scale);
+            c.BuiltOffset = offset;
+            c.BuiltRotation = rotation;
+            c.BuiltScale = scale;
+            c.BuiltActive = true;
+            var shape = new ColliderShape(c.BuildShape(scale), JitterMath.ToJ(offset), JitterMath.ToMatrix(rotation), c);
+            c.Shape = shape;
+            _shapes[shape.ShapeId] = c;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (first)
+            {
+                body.Friction = float.IsFinite(c.Friction) ? MathF.Max(0f, c.Friction) : 0f;
+                body.Restitution = float.IsFinite(c.Restitution) ? Math.Clamp(c.Restitution, 0f, 1f) : 0f;
+                first = false;
+            }
+        }
+        entry.SettingsDirty = true;
+    }
+
+    private void ApplySettings(BodyEntry entry, JBody body)
+    {
+        entry.SettingsDirty = false;
+        var rb = entry.Rigid;
+        if (rb == null)
+        {
+            var type = entry.MovedByCode ? MotionType.Kinematic : MotionType.Static;
+            if (body.MotionType != type) body.MotionType = type;
+            body.AffectedByGravity = false;
+            return;
+        }
+        if (rb.IsKinematic)
+        {
+            if (body.MotionType != MotionType.Kinematic)
+            {
+                body.MotionType = MotionType.Kinematic;
+                var t = entry.Object.Transform;
+                entry.TargetPosition = t.Position;
+                entry.TargetRotation = t.Rotation;
+                entry.SyncedVersion = t.Version;
+            }
+            body.AffectedByGravity = false;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
+        body.SetMassInertia(rb.EffectiveMass);
+        body.AffectedByGravity = rb.UseGravity;
+        body.Damping = (Damping(rb.LinearDamping), Damping(rb.AngularDamping));
+    }
+
+    /// <summary>Damping per second as the share lost in one step.</summary>
+    private float Damping(float perSecond) =>
+        float.IsFinite(perSecond) ? Math.Clamp(perSecond * _dt, 0f, 1f) : 0f;
+
+    /// <summary>Sets the velocities that carry a kinematic body to where code put it within
+    /// this step; pushing needs velocity, a jump of position alone barely pushes.</summary>
+    private static void Drive(BodyEntry entry, JBody body, float dt)
+    {
+        float inv = 1f / dt;
+        var v = (entry.TargetPosition - JitterMath.ToVector(body.Position)) * inv;
+        var current = JitterMath.ToQuaternion(body.Orientation);
+        var delta = entry.TargetRotation * Quaternion.Conjugate(current);
+        if (delta.W < 0) delta = Quaternion.Negate(delta);
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sinHalf = axis.Length();
+        var w = Vector3.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+            w = axis * (angle / sinHalf * inv);
+        }
+        body.Velocity = JitterMath.ToJ(v);
+        body.AngularVelocity = JitterMath.ToJ(w);
+    }
+
+    /// <summary>A torque over one step: Δω = I⁻¹ τ dt, with the inertia turned into world axes.</summary>
+    private static void ApplyTorque(JBody body, Vector3 torque, float dt)
+    {
+        var q = body.Orientation;
+        var invInertia = body.InverseInertia;
+        var tw = JitterMath.ToJ(torque);
+        var local = JVector.ConjugatedTransform(tw, q);
+        var dwLocal = JVector.Transform(local, invInertia);
+        var dw = JVector.Transform(dwLocal, q);
+        body.AngularVelocity += dw * dt;
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var entry = _entries[i];
+            var body = entry.Body;
+            if (body == null || !entry.IsDynamic || entry.Dead) continue;
+            var pos = JitterMath.ToVector(body.Position);
+            var rot = JitterMath.ToQuaternion(body.Orientation);
+            var t = entry.Object.Transform;
+            if (pos != entry.WrittenPosition || rot != entry.WrittenRotation || t.Version != entry.SyncedVersion)
+            {
+                t.SetPositionAndRotation(pos, rot);
+                entry.WrittenPosition = pos;
+                entry.WrittenRotation = rot;
+            }
+            entry.SyncedVersion = t.Version;
+            // Moving the body moved its colliders' objects; that is no change of shape. Reading a
+            // version brings the pose up to date, so a later move of an object between body and
+            // collider bumps the collider's version again.
+            for (int k = 0; k < entry.Colliders.Count; k++)
+                entry.Colliders[k].SyncedVersion = entry.Colliders[k].Object.Transform.Version;
+        }
+    }
+
+    private void DestroyBody(BodyEntry entry)
+    {
+        var body = entry.Body;
+        if (body == null) return;
+        if (entry.Rigid is { } rb) rb.StoreVelocities(JitterMath.ToVector(body.Velocity), JitterMath.ToVector(body.AngularVelocity));
+        for (int k = 0; k < entry.Colliders.Count; k++) ForgetShape(entry.Colliders[k]);
+        body.BeginCollide -= _onBeginCollide;
+        body.Tag = null;
+        _jw!.Remove(body);
+        entry.Body = null;
+    }
+}

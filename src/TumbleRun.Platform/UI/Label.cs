@@ -1,0 +1,21 @@
+using TumbleRun.Platform.Graphics;
+using TumbleRun.Platform.Scene;
+
+namespace TumbleRun.Platform.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class Label : Widget
+{
+    public string Text { get; set; } = "";
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize { get; set; } = 28f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>Vertical placement in the rectangle: 0 top, 0.5 middle, 1 bottom.</summary>
+    public float VerticalAlign { get; set; } = 0.5f;
+    public bool Bold { get; set; }
+    /// <summary>Break lines to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+    /// <summary>A soft drop shadow under the text.</summary>
+    public bool Shadow { get; set; }
+}
