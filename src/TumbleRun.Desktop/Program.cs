@@ -72,6 +72,7 @@ namespace TumbleRun.Desktop
             var settings = Settings.FromConfiguration(config, out var error);
             if (error != null) return Fail(ExitUsage, error);
             if (settings.RenderSounds is { } soundDir) return SoundFiles.Render(soundDir, Console.Out, Console.Error);
+            if (settings.WriteIcon is { } iconDir) return IconFiles.Write(iconDir, Console.Out, Console.Error);
 
             if (DisplayCheck.Problem() is { } problem) return Fail(ExitFailure, problem);
 

@@ -74,7 +74,7 @@ public sealed class ReleaseTests(DisplayFixture display) : IDisposable
 
         string folder = Assert.Single(Directory.GetDirectories(releases));
         Assert.Equal($"TumbleRun-{BuildInfo.Version}-linux-x64", Path.GetFileName(folder));
-        foreach (var file in new[] { "TumbleRun", "libraylib.so", "tumblerun.desktop", "add-to-menu.sh" })
+        foreach (var file in new[] { "TumbleRun", "libraylib.so", "tumblerun.desktop", "tumblerun.png", "add-to-menu.sh" })
             Assert.True(File.Exists(Path.Combine(folder, file)), $"the release has no {file}");
         Assert.Contains("Exec=TumbleRun", File.ReadAllText(Path.Combine(folder, "tumblerun.desktop")));
         string exe = Path.Combine(folder, "TumbleRun");
