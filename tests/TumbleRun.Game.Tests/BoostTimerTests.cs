@@ -123,7 +123,10 @@ public class BoostTimerTests
         {
             f.Host.Step();
             frames++;
-            if (ring.Exists() && (labels.Count == 0 || labels[^1] != ring.timer.Text)) labels.Add(ring.timer.Text);
+            if (!ring.Exists()) continue;
+            if (labels.Count == 0 || labels[^1] != ring.timer.Text) labels.Add(ring.timer.Text);
+            // Each label comes the frame the time left rounds to it: "14s" from 14.5 s down.
+            Assert.Equal($"{(int)MathF.Round(gh.slowTimer, MidpointRounding.ToEven)}s", ring.timer.Text);
         }
         Assert.InRange(frames / 60f, 14.8f, 15f);
         Assert.Equal(Enumerable.Range(0, 16).Reverse().Select(i => i + "s").ToArray(), labels.ToArray());

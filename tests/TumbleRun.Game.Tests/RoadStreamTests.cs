@@ -122,6 +122,10 @@ public class RoadStreamTests
             Assert.Equal(TileV.Z, rc.roadTiles[k].Transform.Position.Z - rc.roadTiles[k - 1].Transform.Position.Z, 2);
         float zp = player.Transform.Position.Z;
         Assert.InRange(rc.roadTiles[0].Transform.Position.Z, zp - 2 * TileV.Z, zp - TileV.Z);
+        // The buildings go by their own step, so the city reaches as far ahead as it was laid.
+        for (int k = 2; k < rc.buildingTiles.Count; k += 2)
+            Assert.Equal(UrbanV.Z, rc.buildingTiles[k].Transform.Position.Z - rc.buildingTiles[k - 2].Transform.Position.Z, 2);
+        Assert.InRange(rc.buildingTiles[0].Transform.Position.Z, zp - 2 * UrbanV.Z, zp - UrbanV.Z);
         // Everything laid behind the start has been cleaned up by the buildings themselves, and the
         // world holds no more than it did at the start (the six old tiles behind stay, as designed).
         Assert.True(host.World.CountObjects() <= objects, $"{host.World.CountObjects()} objects, {objects} at the start");

@@ -99,19 +99,28 @@ public class RunnerTests
         f.Host.PointerUp();
     }
 
-    [Fact]
-    public void Footprints_drop_at_the_feet_every_step_interval_of_game_time()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void Footprints_drop_at_the_feet_every_step_interval_of_game_time(float timeScale)
     {
         using var f = new GameFixture();
         f.StartRun();
-        int Prints() => f.World.Roots.Count(o => o.Name == "Footprint");
+        var gh = f.Find<GameHandler>();
+        var runner = f.Find<Player>();
+        if (timeScale < 1) { gh.slowTimer = 60; gh.slowTimerMax = 60; }
         f.Host.StepFrames(5);
-        int before = Prints();
-        f.Host.StepFrames(60);
-        int made = Prints() - before;
-        // One every 0.09 s (plus a frame): about ten a second, and they fade out on their own.
-        Assert.InRange(made, 0, 12);
-        Assert.True(Prints() > 0);
+        Assert.Equal(timeScale, f.World.Clock.TimeScale);
+        var before = f.World.Roots.Where(o => o.Name == "Footprint").ToHashSet();
+        Assert.NotEmpty(before);
+        // Fewer frames than a footprint lives (0.8 s of game time), so none of the new ones fades.
+        const int frames = 45;
+        f.Host.StepFrames(frames);
+        int made = f.World.Roots.Count(o => o.Name == "Footprint" && !before.Contains(o));
+        // One when the countdown of timeToNextStep seconds of game time has run out, which takes
+        // whole frames, and the countdown starts again on the frame after: at half speed, fewer.
+        int period = (int)MathF.Ceiling(runner.timeToNextStep / (timeScale / 60f)) + 1;
+        Assert.InRange(made, frames / period - 1, frames / period + 1);
     }
 
     [Fact]
@@ -148,14 +157,20 @@ public class RunnerTests
         Assert.True(run.World.QuitRequested);
     }
 
-    [Fact]
-    public void A_fail_stops_the_runner_and_the_traffic_and_a_continue_blows_up_every_car_and_runs_on()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_fail_stops_the_runner_and_the_traffic_and_a_continue_blows_up_every_car_and_runs_on(float timeScale)
     {
         using var f = new GameFixture();
         f.StartRun();
         f.Host.StepSeconds(1);
         var runner = f.Find<Player>();
         var gh = f.Find<GameHandler>();
+        // Slow motion runs on while the runner is down, and the fail screen's moment is game time.
+        if (timeScale < 1) { gh.slowTimer = 60; gh.slowTimerMax = 60; }
+        f.Host.Step();
+        Assert.Equal(timeScale, f.World.Clock.TimeScale);
         var cars = Enumerable.Range(0, 3).Select(i =>
         {
             var car = f.World.CreateObject("car" + i);
@@ -170,19 +185,21 @@ public class RunnerTests
         Assert.False(runner.isAlive);
         Assert.False(gh.spawner!.ActiveSelf);
         var stoppedAt = runner.Transform.Position;
-        f.Host.StepSeconds(0.75f);
+        f.Host.StepSeconds(0.75f / timeScale);
         Assert.False(runner.continued);
         Assert.Equal(stoppedAt, runner.Transform.Position);
-        f.Host.StepSeconds(0.1f);
+        f.Host.StepSeconds(0.1f / timeScale);
         Assert.True(runner.continued);
 
-        int explosionsBefore = f.World.Roots.Count(o => o.Name == "Explosion");
+        var explosionsBefore = f.World.Roots.Where(o => o.Name == "Explosion").ToHashSet();
         runner.Enabled = true;
         runner.continueRun();
         Assert.True(runner.isAlive);
         Assert.True(gh.spawner.ActiveSelf);
         Assert.Equal("Run02", gh.playerCharacter!.GetComponent<Platform.Animation.Animator>()!.CurrentState);
-        Assert.Equal(explosionsBefore + 3, f.World.Roots.Count(o => o.Name == "Explosion"));
+        // One explosion where each car was.
+        var booms = f.World.Roots.Where(o => o.Name == "Explosion" && !explosionsBefore.Contains(o)).Select(o => o.Transform.Position);
+        Assert.Equal(cars.Select(c => c.Transform.Position).OrderBy(p => p.X), booms.OrderBy(p => p.X));
         f.Host.Step();
         Assert.All(cars, c => Assert.False(c.Exists()));
         Assert.True(runner.Transform.Position.Z > stoppedAt.Z);

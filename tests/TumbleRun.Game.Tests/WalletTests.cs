@@ -18,6 +18,34 @@ public class WalletTests
         Assert.True(store.HasKey("_money") && store.HasKey("_gems") && store.HasKey("_power"));
     }
 
+    [Fact]
+    public void Three_different_balances_come_back_each_under_its_own_key_after_a_relaunch()
+    {
+        string data = Directory.CreateTempSubdirectory("tumblerun-wallet-").FullName;
+        try
+        {
+            using (var store = SettingsStore.Open(data, new Platform.Log()))
+            using (var f = new GameFixture(settings: store, dataFolder: Path.Combine(data, "run")))
+            {
+                f.Host.Step();
+                var gh = f.Find<GameHandler>();
+                gh.GetMoney(120);
+                gh.GetGems(7);
+                gh.GetPower(3);
+            }
+            using var again = SettingsStore.Open(data, new Platform.Log());
+            using var g = new GameFixture(settings: again, dataFolder: Path.Combine(data, "run"));
+            g.Host.Step();
+            var back = g.Find<GameHandler>();
+            Assert.Equal((120f, 7f, 3f), (back.money, back.gems, back.power));
+            Assert.Equal(new[] { "120", "7", "3" }, new[] { back.coinsText!.Text, back.gemsText!.Text, back.powerText!.Text });
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData(12.5f, "12.5")]
     [InlineData(1500f, "1500")]

@@ -273,6 +273,51 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void The_writer_waits_for_more_changes_and_backs_off_while_saves_fail()
+    {
+        using var temp = new TempFolder();
+        var log = new Log();
+        var lines = log.Capture();
+        using var store = SettingsStore.Open(temp.Path, log);
+        string path = temp.File("settings.json");
+
+        // A change is saved after the writer's short wait for more, not at once.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        store.SetInt("coins", 1);
+        store.SetInt("gems", 2);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path), TimeSpan.FromSeconds(10)));
+        Assert.True(clock.Elapsed >= SettingsStore.WriteDelay * 0.6, $"saved after {clock.Elapsed.TotalMilliseconds} ms");
+        var saved = ReadFile(temp);
+        Assert.Equal((1, 2), (saved["ints"].GetProperty("coins").GetInt32(), saved["ints"].GetProperty("gems").GetInt32()));
+
+        // While saving fails, the writer tries again after longer and longer waits.
+        Directory.CreateDirectory(path + ".tmp");
+        store.SetInt("coins", 3);
+        Thread.Sleep(1500);
+        int failures = lines.Lines.Count(l => l.StartsWith("Settings: could not save", StringComparison.Ordinal));
+        Assert.InRange(failures, 1, 3);
+    }
+
+    [Fact]
+    public void A_save_replaces_the_file_so_a_reader_of_the_old_one_still_reads_it_whole()
+    {
+        using var temp = new TempFolder();
+        using var store = SettingsStore.Open(temp.Path, new Log());
+        store.SetString("name", "Runner");
+        store.Flush();
+        byte[] old = File.ReadAllBytes(temp.File("settings.json"));
+
+        using var reader = new FileStream(temp.File("settings.json"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        store.SetString("name", "A much longer name than before");
+        store.Flush();
+
+        var held = new MemoryStream();
+        reader.CopyTo(held);
+        Assert.Equal(old, held.ToArray());
+        Assert.Equal("A much longer name than before", ReadFile(temp)["strings"].GetProperty("name").GetString());
+    }
+
+    [Fact]
     public void Get_and_Set_on_existing_keys_allocate_nothing()
     {
         using var temp = new TempFolder();
