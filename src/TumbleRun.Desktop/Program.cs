@@ -134,6 +134,7 @@ namespace TumbleRun.Desktop
 
         private static int Fail(int code, string message)
         {
+            _logFile?.Add(LogLevel.Error, message);
             Console.Error.WriteLine(message);
             return code;
         }
