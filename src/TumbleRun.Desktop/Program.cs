@@ -99,6 +99,7 @@ namespace TumbleRun.Desktop
                 log.Warn($"TumbleRun: no log file in {dataFolder} ({e.Message}); the game runs on without one");
             }
             using var store = SettingsStore.Open(dataFolder, log);
+            using var online = OnlineServices.Start(settings, dataFolder, log);
             var options = new WorldOptions
             {
                 Log = log,
@@ -108,6 +109,7 @@ namespace TumbleRun.Desktop
                 Config = config,
                 Scenes = settings.Scene == SceneChoice.Smoke ? SmokeScene.Scenes : GameScenes.All,
                 ScreenSize = new System.Numerics.Vector2(settings.Width, settings.Height),
+                Online = online.Endpoint,
             };
             using var host = new GameHost(options);
             using var signals = new QuitSignals(host.World);

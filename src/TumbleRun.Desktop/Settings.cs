@@ -18,6 +18,7 @@ public static class SettingKeys
     public const string ShowFps = "ShowFps";
     public const string FixedStep = "FixedStep";
     public const string Scene = "Scene";
+    public const string OnlineUrl = "Online:Url";
     public const string Verbose = "Verbose";
     public const string WriteIcon = "WriteIcon";
     public const string RenderSounds = "RenderSounds";
@@ -48,6 +49,9 @@ public sealed record Settings
     /// moment (screenshots that repeat on a busy machine).</summary>
     public bool FixedStep { get; init; }
     public SceneChoice Scene { get; init; } = SceneChoice.Game;
+    /// <summary>A shared server for the leaderboard and the world time; null to run one inside
+    /// the game on a loopback port.</summary>
+    public Uri? OnlineUrl { get; init; }
     /// <summary>Every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>Write the game's icon files into this folder, then stop.</summary>
@@ -116,6 +120,12 @@ public sealed record Settings
         {
             if (!TryScene(scene, out var c)) { error = Bad(SettingKeys.Scene, scene, "game or smoke"); return s; }
             s = s with { Scene = c };
+        }
+        if (Get(SettingKeys.OnlineUrl) is { } url)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
+            { error = Bad(SettingKeys.OnlineUrl, url, "an http:// or https:// address"); return s; }
+            s = s with { OnlineUrl = u };
         }
         if (s.ScreenshotSeries && s.ScreenshotEvery == null)
             error = $"the screenshot path has {FramePlaceholder}: say how often with --screenshot-every K";

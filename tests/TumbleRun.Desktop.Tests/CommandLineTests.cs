@@ -25,8 +25,9 @@ public class CommandLineTests
     {
         var s = Run("--data-dir", "/tmp/tr data", "--seed", "42", "--size", "600x1000", "--fullscreen",
             "--frames", "90", "--screenshot", "shots/{frame}.png", "--screenshot-every", "10", "--autoplay", "--fps",
-            "--scene", "SMOKE");
+            "--scene", "SMOKE", "--online-url", "http://scores.example:5080");
         Assert.Equal("/tmp/tr data", s.DataDir);
+        Assert.Equal(new Uri("http://scores.example:5080"), s.OnlineUrl);
         Assert.Equal(42UL, s.Seed);
         Assert.Equal((600, 1000), (s.Width, s.Height));
         Assert.True(s.Fullscreen && s.Autoplay && s.ShowFps);
@@ -127,6 +128,8 @@ public class CommandLineTests
     [InlineData("Autoplay", "sometimes", "setting Autoplay is 'sometimes'")]
     [InlineData("Screenshot", "a/{frame}.png", "the screenshot path has {frame}")]
     [InlineData("ScreenshotEvery", "5", "--screenshot-every needs a screenshot path")]
+    [InlineData("Online:Url", "127.0.0.1:5080", "setting Online:Url is '127.0.0.1:5080'")]
+    [InlineData("Online:Url", "file:///etc/passwd", "setting Online:Url is 'file:///etc/passwd'")]
     public void Bad_values_from_the_environment_or_file_are_reported(string key, string value, string expected)
     {
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();

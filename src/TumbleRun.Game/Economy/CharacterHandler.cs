@@ -1,5 +1,6 @@
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Scene;
@@ -41,6 +42,9 @@ public sealed class CharacterHandler : Behaviour
     public string path = "";
 
     private GameHandler? _gh;
+    // The list's counter as last written, to tell whether the file is behind.
+    private int _writtenVersion;
+    private bool _written;
     private Action? _onBuyCoins, _onBuyGems, _onSelect;
 
     /// <summary>Seconds of game time to the next timed save.</summary>
@@ -58,8 +62,9 @@ public sealed class CharacterHandler : Behaviour
     {
         _timer = timeToNextSave;
         path = World.DataFolder + CharactersFile.FileName;
-        // Saved also before a scene load and when the game quits, so no purchase is dropped.
-        World.Saves.Register(this, Save);
+        // Saved also before a scene load and when the game quits, so no purchase is dropped
+        // (unless the file already holds the flags as they are: a purchase is written at once).
+        World.Saves.Register(this, SaveIfChanged);
         Load();
         Save();
         selected = Settings.GetInt(CharacterKey, 0);
@@ -105,6 +110,8 @@ public sealed class CharacterHandler : Behaviour
         try
         {
             CharactersFile.Write(path, characterBought);
+            _writtenVersion = characterBought.Version;
+            _written = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -112,6 +119,11 @@ public sealed class CharacterHandler : Behaviour
             return;
         }
         Log(SavedLine);
+    }
+
+    private void SaveIfChanged()
+    {
+        if (!_written || characterBought.Version != _writtenVersion) Save();
     }
 
     /// <summary>Shows the buy buttons for a runner not owned, the select button for one owned,
@@ -166,6 +178,7 @@ public sealed class CharacterHandler : Behaviour
         if (gh.money < price) return;
         gh.money -= price;
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
         SelectChar(i);
         CheckMission();
     }
@@ -179,6 +192,7 @@ public sealed class CharacterHandler : Behaviour
         if (gh.gems < price) return;
         gh.gems -= price;
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
         SelectChar(i);
         CheckMission();
     }

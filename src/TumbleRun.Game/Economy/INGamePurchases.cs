@@ -1,4 +1,5 @@
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Scene;
 
 namespace TumbleRun.Game.Economy;
@@ -27,5 +28,6 @@ public sealed class INGamePurchases : Behaviour
         if (p == purchase.power) gh.GetPower(amountToGive);
         else if (p == purchase.money) gh.GetMoney(amountToGive);
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
     }
 }

@@ -1,3 +1,4 @@
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
 
@@ -18,6 +19,7 @@ public sealed class Needle : Behaviour
         if (segment == null) return;
         Log(other.Object.Name);
         segment.GiveReward();
+        Audio.Play(SoundTable.WheelWin);
         _spinner.canSpin = true;
         once = true;
     }

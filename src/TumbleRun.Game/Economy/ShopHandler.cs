@@ -1,4 +1,5 @@
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
@@ -50,6 +51,7 @@ public sealed class ShopHandler : Behaviour
         gh.gems -= gemCost;
         gh.power += earnPower;
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
     }
 
     public void BuyCoins(float gemCost, float earnCoins)
@@ -58,6 +60,7 @@ public sealed class ShopHandler : Behaviour
         gh.gems -= gemCost;
         gh.money += earnCoins;
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
     }
 
     public void BuyGems(float amountOfGems)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
@@ -39,6 +40,12 @@ public sealed class WheelOfFortune : Behaviour
     public SceneObject? spinsAlarm;
     /// <summary>A new spin may start (false from a spin until its reward is paid).</summary>
     public bool canSpin = true;
+    /// <summary>A tick sounds each time the wheel has turned this far (a peg passing the needle).</summary>
+    public float tickEvery = 45f;
+
+    // Degrees turned since the last tick; the scene starts with a segment's middle under the
+    // needle, so half a segment on from there is the first peg.
+    private float _sinceTick;
 
     // The marker's text is only rebuilt when the count changes.
     private int _shownRouletteSpins = int.MinValue;
@@ -48,6 +55,7 @@ public sealed class WheelOfFortune : Behaviour
         freeSpins = Settings.GetInt(FreeSpinKey, 0);
         spins = Settings.GetInt(SpinsKey, DefaultSpins);
         reducer = Random.Range(0.01f, 0.5f);
+        _sinceTick = tickEvery / 2;
         SetUI();
     }
 
@@ -104,7 +112,16 @@ public sealed class WheelOfFortune : Behaviour
 
     protected override void OnFixedStep()
     {
-        if (multiplier > 0) Transform.Rotate(Vector3.UnitZ, multiplier);
+        if (multiplier > 0)
+        {
+            Transform.Rotate(Vector3.UnitZ, multiplier);
+            _sinceTick += multiplier;
+            if (tickEvery > 0 && _sinceTick >= tickEvery)
+            {
+                _sinceTick %= tickEvery;
+                Audio.Play(SoundTable.WheelTick);
+            }
+        }
         else isStoped = true;
 
         if (multiplier < 20 && !round1) multiplier += 0.1f;

@@ -108,6 +108,8 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        World.Web.Dispose();
+        World.Leaderboard.Dispose();
         try { SaveAll(); }
         finally { World.Settings.Dispose(); }
     }

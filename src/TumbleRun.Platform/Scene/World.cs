@@ -6,6 +6,8 @@ using TumbleRun.Platform.Audio;
 using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Input;
+using TumbleRun.Platform.Leaderboard;
+using TumbleRun.Platform.Net;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Storage;
 using TumbleRun.Platform.Timing;
@@ -27,6 +29,8 @@ public sealed class WorldOptions
     public bool RethrowErrors { get; init; }
     /// <summary>Size of the game's view in pixels.</summary>
     public Vector2 ScreenSize { get; init; } = new(540, 960);
+    /// <summary>Where the online services (world time, leaderboard) answer; none by default.</summary>
+    public OnlineEndpoint? Online { get; init; }
 }
 
 /// <summary>
@@ -70,6 +74,8 @@ public sealed class World
         Effects = new EffectsSystem(this);
         Ui = new UiSystem(this);
         Graphics = new GraphicsRegistry(this);
+        Web = new WebRequests(Post, options.Online);
+        Leaderboard = new LeaderboardClient(Post, Settings, options.Online);
         Saves = new SaveFiles(this);
         Audio = new AudioSystem(this);
     }
@@ -86,6 +92,10 @@ public sealed class World
     public EffectsSystem Effects { get; }
     public UiSystem Ui { get; }
     public GraphicsRegistry Graphics { get; }
+    /// <summary>HTTP GET with completions on the main thread.</summary>
+    public WebRequests Web { get; }
+    /// <summary>The leaderboard service client.</summary>
+    public LeaderboardClient Leaderboard { get; }
     /// <summary>The scene's save files: saved before every scene load and when the game quits.</summary>
     public SaveFiles Saves { get; }
     public AudioSystem Audio { get; }

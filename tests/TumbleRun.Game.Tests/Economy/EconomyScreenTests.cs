@@ -59,6 +59,7 @@ public class EconomyScreenTests
 
         f.Host.Tap(f.Path(sheet + "/BuyCoins"));
         Assert.Equal((1, "Skater"), (roster.selected, gh.playerCharacter!.Name));
+        Assert.Equal(1, f.World.Audio.CountPlayed(SoundTable.Purchase.Name));
         Assert.Equal(10f, gh.money);
         Assert.Equal("CharacterOut", f.Path(sheet).GetComponent<Animator>()!.CurrentState);
         Assert.Equal("CameraToPlay", f.Find<CameraManager>().GetComponent<Animator>()!.CurrentState);
@@ -97,6 +98,9 @@ public class EconomyScreenTests
             _ => wheel.spins - 1,
         };
         Assert.Equal((int)segment.Amount, earned);
+        // A tick for each peg past the needle (a spin turns at least six times round), one win.
+        Assert.InRange(f.World.Audio.CountPlayed(SoundTable.WheelTick.Name), 6 * WheelSegments.All.Length, 12 * WheelSegments.All.Length);
+        Assert.Equal(1, f.World.Audio.CountPlayed(SoundTable.WheelWin.Name));
     }
 
     [Fact]
@@ -141,6 +145,7 @@ public class EconomyScreenTests
         f.Host.Tap(f.Path(sheet + "/Power0/Price"));
         var gh = f.Find<GameHandler>();
         Assert.Equal((0f, 100f), (gh.gems, gh.power));
+        Assert.Equal(1, f.World.Audio.CountPlayed(SoundTable.Purchase.Name));
         Assert.Equal("100", f.Path("Canvas/TopPanel/Power/Amount").Require<Label>().Text);
         f.Host.Step();
         Assert.False(f.Path(sheet + "/Power0/Price").Require<Button>().Interactable);

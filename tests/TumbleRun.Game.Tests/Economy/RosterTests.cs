@@ -139,19 +139,28 @@ public class RosterTests
     [Theory]
     [InlineData("a scene reload")]
     [InlineData("the game quitting")]
-    public void A_purchase_since_the_last_timed_save_is_saved_before_a_scene_reload_and_at_a_quit(string moment)
+    public void Changes_since_the_last_write_are_saved_before_a_scene_reload_and_at_a_quit_and_an_unchanged_list_is_not_rewritten(string moment)
     {
         using var w = new EconomyWorld(characters: 5, prepare: s => s.SetFloat("_gems", 100));
-        w.Reload();
         w.Roster.Next();
-        w.Roster.buyGems!.Invoke();
+        w.Roster.buyGems!.Invoke(); // written at once
+        w.Roster.SelectChar(1);      // owned already: only the list's counter moves
+        var standard = Added(Of("10000"));
+        standard[1] = true;
+        standard[1] = true;
         w.Lines.Clear();
 
         if (moment == "a scene reload") w.Reload();
         else w.Host.Dispose();
+        Assert.Equal(Classic.Serialize(standard), File.ReadAllBytes(w.CharactersPath));
+        // The reload's own start writes the file again.
+        Assert.Equal(moment == "a scene reload" ? 2 : 1, w.Lines.Count("saved characters"));
 
-        Assert.Equal([true, true, false, false, false], Classic.Deserialize<List<bool>>(File.ReadAllBytes(w.CharactersPath)));
-        if (moment == "a scene reload") Assert.True(w.Roster.characterBought[1]);
+        if (moment != "a scene reload") return;
+        w.Lines.Clear();
+        w.Reload();
+        Assert.Equal(1, w.Lines.Count("saved characters"));
+        Assert.True(w.Roster.characterBought[1]);
     }
 
     [Fact]

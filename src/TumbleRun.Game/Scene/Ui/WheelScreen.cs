@@ -84,6 +84,7 @@ public static class WheelScreen
         var burstObj = Rect(stage, "Burst", Center, new Vector2(10, 10), Vector2.Zero);
         var wheel = disc.Add(new WheelOfFortune
         {
+            tickEvery = 360f / WheelSegments.All.Length,
             spinsAlarm = alarm,
             spinsRouletteText = alarmText,
         });
@@ -145,6 +146,8 @@ public static class WheelScreen
         wheel.spinAdText = Text(count, "Text", "0/3", 22, Center, new Vector2(64, 38), Vector2.Zero, Rgba.White, bold: true);
         wheel.watchAd = r.AdvertButton;
 
+        // The spin button greys out while the wheel turns and when no spins are left.
+        r.SpinButton.Object.Add(new AffordLook { have = () => wheel.canSpin ? wheel.spins : 0, cost = () => 1, button = r.SpinButton });
         r.Advert = screen.Add(new WheelAdvertStandIn { wof = wheel });
         r.SpinButton.Bind(wheel.Spin);
         r.AdvertButton.Bind(r.Advert.ShowWheelAdvert);
