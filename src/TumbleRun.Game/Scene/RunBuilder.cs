@@ -63,6 +63,7 @@ public static class RunBuilder
             carBoomParticle = EffectTemplates.Explosion,
             spawner = spawner,
             tapToPlayButton = menus.TapToPlay,
+            menuControls = menus.MenuControls,
             coinsText = menus.Coins,
             gemsText = menus.Gems,
             powerText = menus.Power,

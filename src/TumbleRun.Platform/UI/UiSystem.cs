@@ -47,6 +47,14 @@ public sealed class UiSystem
     public InputField? FocusedField { get; private set; }
 
     /// <summary>The button held down by the pointer, if any.</summary>
+    /// <summary>
+    /// The finger that is down (or was lifted this frame) went down on a widget that takes the
+    /// pointer, so it is the UI's and not the game's: code that reads the pointer for play (the
+    /// runner's steering, a double tap) leaves it alone. Widgets under a group that is not
+    /// interactable take nothing and let the finger through.
+    /// </summary>
+    public bool PointerTaken { get; private set; }
+
     public Button? PressedButton => _pressed;
 
     /// <summary>True while the pointer drags a scroll view.</summary>
@@ -186,6 +194,16 @@ public sealed class UiSystem
         return inside && TakesPointer(o) ? o : null;
     }
 
+    private static bool UnderClosedGroup(SceneObject hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            var g = o.GetComponent<UiGroup>();
+            if (g != null && !g.Interactable) return true;
+        }
+        return false;
+    }
+
     private static bool TakesPointer(SceneObject o)
     {
         var components = o.Components;
@@ -247,6 +265,7 @@ public sealed class UiSystem
         if (_dragView != null && !IsUsable(_dragView.Object)) { _dragView = null; _dragging = false; }
 
         var pointer = input.PointerPosition;
+        if (!input.PrimaryHeld && !input.PrimaryReleased && !input.PrimaryPressed) PointerTaken = false;
         if (input.PrimaryPressed) Press(pointer);
         else if (input.PrimaryHeld && _pointerDown) Hold(pointer);
         if (input.PrimaryReleased) Release(pointer);
@@ -265,7 +284,9 @@ public sealed class UiSystem
         _pressAt = at;
         _lastPointer = at;
         _dragging = false;
-        Resolve(HitTest(at), out var button, out var field, out var scroll);
+        var hit = HitTest(at);
+        PointerTaken = hit != null && !UnderClosedGroup(hit);
+        Resolve(hit, out var button, out var field, out var scroll);
         Focus(field);
         _pressed = button;
         if (button != null) button.IsPressed = true;

@@ -22,6 +22,8 @@ public sealed class MenuRefs
     public Label Coins = null!, Gems = null!, Power = null!, Username = null!, Distance = null!, Best = null!;
     public SceneObject CoinIcon = null!, GemIcon = null!, PowerIcon = null!;
     public SceneObject BoostRow = null!;
+    /// <summary>The group of the menu's buttons, closed while a run is on.</summary>
+    public UiGroup MenuControls = null!;
     public Button MissionsButton = null!, RunnerButton = null!, ShopButton = null!, WheelButton = null!;
     public SceneObject MissionsBadge = null!;
     /// <summary>The wheel button's marker of spins waiting, and its count.</summary>
@@ -84,6 +86,7 @@ public static class MenuUi
         Text(tagline, "Text", "dodge the tumbling traffic", 21, Center, new Vector2(330, 36), Vector2.Zero, Rgba.White, bold: true);
 
         var buttons = Rect(menu, "Buttons", Bottom, new Vector2(500, 150), ButtonsShown);
+        r.MenuControls = buttons.Add(new UiGroup());
         var size = new Vector2(104, 104);
         r.MissionsButton = Button(buttons, "Missions", Center, size, new Vector2(-180, -10), Palette.Sky, Icon.Missions, "MISSIONS", 32);
         r.RunnerButton = Button(buttons, "Runner", Center, size, new Vector2(-60, -10), Palette.Shirt, Icon.Character, "RUNNER", 32);
