@@ -11,9 +11,10 @@ using TumbleRun.Platform.Storage;
 // Runs the real game scene headless with the scripted player and reports what a frame of logic
 // and physics costs (no drawing), how much it allocates, and how long a scene reload takes.
 //   dotnet run -c Release --project bench/TumbleRun.Bench [-- --frames N] [--seed S] [--boosts]
+// With --traffic: a steady run at 1, 2, 4 and 8 times the usual traffic instead (N frames a phase).
 int frames = 60 * 180;
 ulong seed = 1;
-bool boosts = false;
+bool boosts = false, traffic = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -21,9 +22,12 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seed": seed = ulong.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--boosts": boosts = true; break;
+        case "--traffic": traffic = true; break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
+
+if (traffic) return TrafficBench.Run(seed, args.Contains("--frames") ? frames : 60 * 30);
 
 const float dt = 1f / 60f;
 var log = new Log();

@@ -29,6 +29,7 @@ internal sealed class GameWindow
     private long _allocatedAtWarmUp;
     private string _overlay = "";
     private int _overlayCountdown;
+    private bool _fullscreen;
 
     public GameWindow(Settings settings, GameHost host, Log log)
     {
@@ -42,7 +43,6 @@ internal sealed class GameWindow
     public void Run()
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (_settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_settings.Width, _settings.Height, "TumbleRun");
@@ -52,6 +52,7 @@ internal sealed class GameWindow
         {
             Raylib.SetWindowMinSize(Settings.MinWidth, Settings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
+            ApplyDisplay();
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             // Vsync paces a real display; under Xvfb it does nothing, so cap the loop as well.
             Raylib.SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
@@ -66,6 +67,16 @@ internal sealed class GameWindow
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Full screen as the game asks: a borderless window over the whole monitor, which
+    /// keeps the desktop's resolution (the view is letterboxed into it).</summary>
+    private void ApplyDisplay()
+    {
+        bool want = _host.World.Display.Fullscreen;
+        if (want == _fullscreen) return;
+        _fullscreen = want;
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>The sound device with every sound of the game loaded, or null for silence.</summary>
@@ -97,6 +108,7 @@ internal sealed class GameWindow
                 _input.Read(_host.Input, view, pointer: player == null);
                 player?.BeforeFrame(dt);
                 _host.Step(dt);
+                ApplyDisplay();
             }
             bool last = closing || world.QuitRequested || (_settings.Frames is int n && FramesDrawn + 1 >= n);
 
@@ -114,7 +126,7 @@ internal sealed class GameWindow
             _drawTimer.Stop();
             _worldStats.Add(worldMs, 0);
             float drawMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
-            if (_settings.ShowFps) DrawOverlay(ui, view, scene);
+            if (_settings.ShowFps || world.Display.ShowFps) DrawOverlay(ui, view, scene);
             FramesDrawn++;
             MaybeScreenshot(view, last);
             Raylib.EndDrawing();

@@ -44,6 +44,7 @@ internal sealed class InputMapping
 
     public void Read(InputBuilder input, PixelRect view, bool pointer)
     {
+        input.Focused = Raylib.IsWindowFocused();
         if (pointer) ReadPointer(input, view);
         ReadKeys(input);
     }

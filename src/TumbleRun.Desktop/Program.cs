@@ -111,6 +111,8 @@ namespace TumbleRun.Desktop
                 Online = online.Endpoint,
             };
             using var host = new GameHost(options);
+            host.World.Display.Fullscreen = settings.Fullscreen;
+            host.World.Display.ShowFps = settings.ShowFps;
             using var signals = new QuitSignals(host.World);
             try
             {

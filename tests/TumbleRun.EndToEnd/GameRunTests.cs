@@ -57,8 +57,9 @@ public sealed class GameRunTests(DisplayFixture display)
             display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
             display.XDoTool("sleep", "1");
             display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
-            // Run straight on for a while, then hold the finger to the right.
-            display.XDoTool("sleep", "3");
+            // Run straight on for a moment, then hold the finger to the right (before the first car
+            // comes down the road: it may end the run later on).
+            display.XDoTool("sleep", "1.2");
             MoveTo(440, 700);
             display.XDoTool("mousedown", "1");
             Assert.Equal(0, game.WaitForExit(60));
@@ -73,12 +74,13 @@ public sealed class GameRunTests(DisplayFixture display)
             Assert.True(LabelPixels(frames[0]).Count < 500, "label pixels per shot: " + string.Join(",", frames.Select(f => LabelPixels(f).Count)));
 
             // Running straight on, the runner stays in the middle; with the finger held to the right
-            // it ends up well to the right; and the label's digits have changed on the way.
+            // it goes well to the right; and the label's digits have changed on the way.
             var straight = running.First(f => Shirt(f).Count > 30 && Shirt(f).X is > 230 and < 310);
-            var last = frames[^1];
+            var later = running.Skip(running.IndexOf(straight)).Where(f => Shirt(f).Count > 30).ToList();
+            Assert.NotEmpty(later);
+            var last = later.MaxBy(f => Shirt(f).X)!;
             var a = Shirt(straight);
             var b = Shirt(last);
-            Assert.True(b.Count > 30, $"runner not found at the end: {b.Count} shirt pixels");
             Assert.True(b.X > a.X + 90, $"the runner stayed at x {a.X:F0} → {b.X:F0}");
             Assert.True(LabelPixels(straight).Except(LabelPixels(last)).Count() > 100, "the distance label did not change");
         }

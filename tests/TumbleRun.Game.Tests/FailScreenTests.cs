@@ -150,9 +150,28 @@ public class FailScreenTests
     }
 
     [Fact]
+    public void A_double_tap_on_the_gem_continue_pays_once()
+    {
+        using var f = new GameFixture(prepare: s => s.SetFloat("_gems", 6));
+        f.StartRun();
+        f.Host.StepSeconds(1);
+        CrashAt(f, 40);
+        var fh = WaitForScreen(f);
+        f.Host.StepSeconds(1);
+        f.Host.Tap(fh.gemContinue!.Object);
+        // The card is still on its way out, under the finger.
+        Assert.True(fh.gemContinue.Object.ActiveInHierarchy);
+        f.Host.Tap(fh.gemContinue.Object);
+        Assert.Equal(3f, f.Find<GameHandler>().gems);
+        Assert.True(f.Find<Player>().isAlive);
+        f.Host.StepSeconds(0.45f);
+        Assert.False(fh.gemContinue.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void After_the_advert_continue_a_second_fail_locks_both_continues_counts_2s_and_ends_the_run()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(prepare: s => s.SetFloat("_gems", 5));
         f.StartRun();
         f.Host.StepSeconds(1);
         CrashAt(f, 30);
@@ -162,6 +181,7 @@ public class FailScreenTests
         var runner = f.Find<Player>();
         Assert.True(runner.isAlive && runner.Enabled);
         Assert.False(fh.t);
+        Assert.Equal(5f, f.Find<GameHandler>().gems);
 
         // The countdown stays frozen while the screen is out.
         float frozen = fh.Timer;

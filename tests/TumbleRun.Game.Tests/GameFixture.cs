@@ -47,6 +47,9 @@ internal sealed class GameFixture : IDisposable
         Host.Tap(Path("Canvas/TapToPlay"));
     }
 
+    /// <summary>No more cars: for tests of a long run that a car must not end.</summary>
+    public void StopTraffic() => Find<Roads.Spawner>().spawning = false;
+
     public void Dispose()
     {
         Host.Dispose();

@@ -89,6 +89,7 @@ public class LevelTests
             s.SetFloat("levelProgress", 30.7f);
             s.SetFloat("toNextLevel", 155);
         });
+        f.StopTraffic();
         f.StartRun();
         var levels = f.Find<LevelHandler>();
         var banner = levels._object!;

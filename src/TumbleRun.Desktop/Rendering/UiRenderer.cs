@@ -329,12 +329,21 @@ internal sealed class UiRenderer : IDisposable
         float radius = MathF.Min(s.CornerRadius * scale, r.Height / 2);
         Painter.RoundRect(r.X, r.Y, r.Width, r.Height, radius, s.TrackColor);
         float w = r.Width * s.Normalized;
-        if (w <= 0.5f) return;
-        Painter.RoundRectGradient(r.X, r.Y, w, r.Height, MathF.Min(radius, w / 2), s.FillColor.Shade(0.18f), s.FillColor.Shade(-0.08f));
-        // A soft highlight along the top of the bar.
-        float inset = MathF.Min(r.Height * 0.2f, 3 * scale);
-        if (w > radius * 2 && r.Height > 8)
-            Painter.RoundRect(r.X + radius * 0.6f, r.Y + inset, w - radius * 1.2f, r.Height * 0.22f, r.Height * 0.11f, new Rgba(255, 255, 255, 70));
+        if (w > 0.5f)
+        {
+            Painter.RoundRectGradient(r.X, r.Y, w, r.Height, MathF.Min(radius, w / 2), s.FillColor.Shade(0.18f), s.FillColor.Shade(-0.08f));
+            // A soft highlight along the top of the bar.
+            float inset = MathF.Min(r.Height * 0.2f, 3 * scale);
+            if (w > radius * 2 && r.Height > 8)
+                Painter.RoundRect(r.X + radius * 0.6f, r.Y + inset, w - radius * 1.2f, r.Height * 0.22f, r.Height * 0.11f, new Rgba(255, 255, 255, 70));
+        }
+        if (!s.Interactable) return;
+        // A knob at the value's end, so the bar reads as something to drag.
+        var at = new Vector2(r.X + w, r.Y + r.Height / 2);
+        float knob = r.Height * 0.85f;
+        Painter.Circle(at + new Vector2(0, knob * 0.08f), knob, new Rgba(0, 0, 0, 60));
+        Painter.Circle(at, knob, Rgba.White);
+        Painter.Circle(at, knob * 0.45f, s.FillColor);
     }
 
     private void DrawField(InputField f, RectF r, float scale, float alpha)

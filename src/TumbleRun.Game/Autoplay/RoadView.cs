@@ -14,9 +14,18 @@ public sealed class RoadView
     /// <summary>The runner's position when the decision is made.</summary>
     public Vector3 Position { get; internal set; }
 
+    /// <summary>How fast the runner gains on things along z (units per real second).</summary>
+    public float RunnerSpeedZ { get; internal set; }
+
     /// <summary>The lane the runner is being steered towards so far.</summary>
     public float Lane { get; internal set; }
 
     /// <summary>The cars on the road.</summary>
     public List<SceneObject> Cars { get; } = new();
+
+    /// <summary>The coins lying ahead.</summary>
+    public List<SceneObject> Coins { get; } = new();
+
+    /// <summary>The boost pickups lying ahead.</summary>
+    public List<SceneObject> Pickups { get; } = new();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Roads;
 using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Input;
@@ -37,7 +38,15 @@ public sealed class ScriptedPlayer
 
     /// <summary>What decides the lane: each lane's score is the sum of every rule's score for it,
     /// and the highest wins (the first of equals, from the left).</summary>
-    public List<ISteeringRule> Rules { get; } = new() { new AvoidCars(), new KeepLane() };
+    public List<ISteeringRule> Rules { get; } = new() { new AvoidCars(), new KeepLane(), new ChaseLoot(), new PreferLanes() };
+
+    /// <summary>Where across the road it may steer: the three lanes and, to get out of a car's
+    /// way, the road's edges and the pavements.</summary>
+    public List<float> Positions { get; } = new(Tuning.Lanes)
+    {
+        -Tuning.RoadHalfWidth + 0.4f, Tuning.RoadHalfWidth - 0.4f,
+        -Tuning.RoadHalfWidth - Tuning.PavementWidth / 2, Tuning.RoadHalfWidth + Tuning.PavementWidth / 2,
+    };
 
     /// <summary>The lane the runner is steered towards.</summary>
     public float TargetLane => _laneX;
@@ -64,7 +73,8 @@ public sealed class ScriptedPlayer
         if (_time >= _nextDecision)
         {
             _laneX = PickLane(runner);
-            _nextDecision = _time + 0.25 + _rng.Range(0f, 0.25f);
+            // A glance at the road about sixteen times a second.
+            _nextDecision = _time + 0.05 + _rng.Range(0f, 0.04f);
         }
         var camera = _world.Graphics.MainCamera;
         float x = size.X * 0.5f;
@@ -84,9 +94,19 @@ public sealed class ScriptedPlayer
         view.Runner = runner;
         view.Position = runner.Transform.Position;
         view.Lane = _laneX;
+        // The runner's forward run climbs the 30° road: its pace along z.
+        view.RunnerSpeedZ = runner.speed * MathF.Cos(Tuning.Slope * MathF.PI / 180f);
         _world.FindAllWithTag("Car", view.Cars);
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var o = roots[i];
+            if (o.IsRemoved) continue;
+            if (o.GetComponent<CoinManager>() != null) view.Coins.Add(o);
+            else if (o.GetComponent<Boost>() != null) view.Pickups.Add(o);
+        }
         float best = _laneX, bestScore = float.MinValue;
-        var lanes = Tuning.Lanes;
+        var lanes = Positions;
         for (int l = 0; l < lanes.Count; l++)
         {
             float lane = lanes[l];
@@ -95,6 +115,8 @@ public sealed class ScriptedPlayer
             if (score > bestScore) { bestScore = score; best = lane; }
         }
         view.Cars.Clear();
+        view.Coins.Clear();
+        view.Pickups.Clear();
         return best;
     }
 }

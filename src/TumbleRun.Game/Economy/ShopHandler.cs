@@ -68,6 +68,7 @@ public sealed class ShopHandler : Behaviour
         if (gh == null) return;
         gh.gems += amountOfGems;
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
     }
 
     public void BuySpecialOffer(float amountOfGems, float amountOfCoins)
@@ -76,6 +77,7 @@ public sealed class ShopHandler : Behaviour
         gh.gems += amountOfGems;
         gh.money += amountOfCoins;
         gh.SetUI();
+        Audio.Play(SoundTable.Purchase);
     }
 
     public void In() => ScreenAnimator()?.Play("ShopIn");

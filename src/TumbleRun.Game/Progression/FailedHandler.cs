@@ -122,7 +122,9 @@ public sealed class FailedHandler : Behaviour
     public void payGems()
     {
         var gh = player?.GetComponent<GameHandler>();
-        if (gh == null || gh.gems < ContinuePrice) return;
+        // Only while the screen is in: a second press as the card slides away (a double tap)
+        // would pay again for the continue already bought.
+        if (!t || gh == null || gh.gems < ContinuePrice) return;
         gh.gems -= ContinuePrice;
         gh.SetUI();
         Continue();

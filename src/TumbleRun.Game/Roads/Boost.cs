@@ -1,8 +1,11 @@
+using TumbleRun.Game.Core;
+using TumbleRun.Game.Progression;
+using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
 
 namespace TumbleRun.Game.Roads;
 
-/// <summary>A boost pickup lying on the road.</summary>
+/// <summary>A boost pickup lying on the road: the runner's touch grants its boost and takes it away.</summary>
 public sealed class Boost : Behaviour
 {
     /// <summary>The kinds of boost.</summary>
@@ -16,5 +19,83 @@ public sealed class Boost : Behaviour
         magnet = 5,
     }
 
+    /// <summary>Seconds a timed boost gains per pickup.</summary>
+    public const float Seconds = 15;
+
     public boost b;
+    public SceneObject? player;
+
+    private readonly List<SceneObject> _cars = new();
+
+    protected override void OnStart() => player = FindWithTag("Player");
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        Log(other.Object.Tag);
+        if (other.Object.Tag == "Player") pick();
+    }
+
+    protected override void OnCollision(Collision collision) => Log(collision.Other.Tag);
+
+    /// <summary>Grants the boost, counts it towards the missions and removes the pickup.</summary>
+    public void pick()
+    {
+        var gh = player?.GetComponent<GameHandler>();
+        if (gh != null)
+        {
+            switch (b)
+            {
+                case boost.slowMo:
+                    gh.slowTimer += Seconds;
+                    gh.slowTimerMax = gh.slowTimer;
+                    CheckSingleRunMission();
+                    break;
+                case boost.clearMap:
+                    World.FindAllWithTag("Car", _cars);
+                    foreach (var car in _cars)
+                    {
+                        if (gh.carBoomParticle != null)
+                            Clone(gh.carBoomParticle, car.Transform.Position, Euler.ToQuaternion(60, 0, 0));
+                        MissionProgress.Bump(gh, missionToDo.explodeVehicles);
+                        Destroy(car);
+                    }
+                    _cars.Clear();
+                    CheckSingleRunMission();
+                    break;
+                case boost.freeSpin:
+                    if (gh.wof != null)
+                    {
+                        gh.wof.spins += 1;
+                        gh.wof.SaveSpins();
+                    }
+                    CheckSingleRunMission();
+                    break;
+                case boost.gigaMocarz:
+                    gh.ciotkaBoostTimer += Seconds;
+                    gh.ciotkaBoostTimerMax = gh.ciotkaBoostTimer;
+                    break;
+                case boost.goldRain:
+                    gh.doubleCoinsTimer += Seconds;
+                    gh.doubleCoinsTimerMax = gh.doubleCoinsTimer;
+                    CheckSingleRunMission();
+                    break;
+                case boost.magnet:
+                    gh.magnetBoostTimer += Seconds;
+                    gh.magnetBoostTimerMax = gh.magnetBoostTimer;
+                    CheckSingleRunMission();
+                    break;
+            }
+            MissionProgress.Bump(gh, missionToDo.pickUpBoosts);
+        }
+        Destroy(Object);
+    }
+
+    /// <summary>Counts a boost of this run and completes the single-run missions it reaches.</summary>
+    public void CheckSingleRunMission()
+    {
+        var gh = player?.GetComponent<GameHandler>();
+        if (gh == null) return;
+        gh.boosts += 1;
+        MissionProgress.CompleteSingleRun(gh, gh.boosts);
+    }
 }

@@ -18,11 +18,14 @@ public sealed class SceneRefs
     public SceneLoader Loader = null!;
     public MenuRefs Menus = null!;
     public Progression.MissionHandler Missions = null!;
+    public Spawner Spawner = null!;
+    public CoinCreator Coins = null!;
     public Progression.LevelHandler Levels = null!;
     public Progression.FailedHandler Fail = null!;
     public RosterRefs Roster = null!;
     public ShopRefs Shop = null!;
     public WheelRefs Wheel = null!;
+    public PauseRefs Pause = null!;
 }
 
 /// <summary>
@@ -54,6 +57,7 @@ public static class GameScene
         RunBuilder.Build(world, refs);
         refs.Levels = LevelDisplay.Build(refs.Menus, refs.Runner);
         RoadBuilder.Build(world, refs);
+        TrafficBuilder.Build(world, refs);
 
         world.CreateObject("Music").Add(new MusicPlayer { menuMusic = SoundTable.MenuMusic, runMusic = SoundTable.RunMusic, runner = refs.Runner });
         world.Ui.ClickSound = SoundTable.Button;
@@ -61,6 +65,8 @@ public static class GameScene
         var loaderObj = world.CreateObject("SceneLoader");
         refs.Loader = loaderObj.Add(new SceneLoader { transition = refs.Menus.Transition });
         refs.Fail = FailScreen.Build(world, refs.Runner, refs.Loader);
+        refs.Pause = PauseScreen.Build(world, refs.Runner, refs.Loader);
+        refs.Menus.SettingsButton.Bind(refs.Pause.SettingsHandler.Open);
         world.CreateObject("Quit").Add(new Quit());
 #if DEBUG
         world.CreateObject("DebugBoostKeys").Add(new DebugBoostKeys { gh = refs.Game });

@@ -43,13 +43,15 @@ public static class Icon
     public static readonly VectorIcon Medal = Item("Medal", MedalShape);
     public static readonly VectorIcon Person = Glyph("Person", PersonGlyph);
     public static readonly VectorIcon Needle = Item("Needle", d => NeedleAt(d, 0.5f, 0.06f, 0.88f));
+    public static readonly VectorIcon Pause = Glyph("Pause", PauseGlyph);
+    public static readonly VectorIcon Gear = Glyph("Gear", GearGlyph);
 
     /// <summary>Every icon, for the renderer's test sheet.</summary>
     public static readonly IReadOnlyList<VectorIcon> All = new[]
     {
         Coin, Gem, Power, SlowMotion, DoubleCoins, Giant, Magnet, ClearRoad, FreeSpin,
         Star, Check, Lock, Play, Close, Trophy, Missions, Shop, Wheel, Character, Advert, Clock, Heart,
-        ArrowLeft, ArrowRight, Medal, Person, Needle,
+        ArrowLeft, ArrowRight, Medal, Person, Needle, Pause, Gear,
     };
 
     private static VectorIcon Item(string name, Action<IconSketch> draw)
@@ -312,6 +314,26 @@ public static class Icon
         d.Poly(C, 0.32f, 0.12f, 0.68f, 0.12f, 0.94f, 0.32f, 0.82f, 0.48f, 0.72f, 0.42f, 0.72f, 0.9f, 0.28f, 0.9f, 0.28f, 0.42f, 0.18f, 0.48f, 0.06f, 0.32f);
         d.Detail = true;
         d.Ring(0.5f, 0.1f, 0.08f, 0.13f, 90, 180, T(0x000000, 90));
+    }
+
+    private static void PauseGlyph(IconSketch d)
+    {
+        d.Rect(0.22f, 0.16f, 0.2f, 0.68f, 0.06f, C);
+        d.Rect(0.58f, 0.16f, 0.2f, 0.68f, 0.06f, C);
+    }
+
+    /// <summary>Eight teeth round a wheel with a hole in it.</summary>
+    private static void GearGlyph(IconSketch d)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            d.Line(0.5f + MathF.Cos(a) * 0.24f, 0.5f + MathF.Sin(a) * 0.24f,
+                0.5f + MathF.Cos(a) * 0.44f, 0.5f + MathF.Sin(a) * 0.44f, 0.15f, C);
+        }
+        d.Circle(0.5f, 0.5f, 0.31f, C);
+        d.Detail = true;
+        d.Circle(0.5f, 0.5f, 0.12f, T(0x000000, 110));
     }
 
     private static void PersonGlyph(IconSketch d)

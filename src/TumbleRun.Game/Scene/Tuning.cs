@@ -47,6 +47,17 @@ public static class Tuning
     public const float RunnerSpeed = 10f;
     public const float FootstepInterval = 0.09f;
 
+    /// <summary>Cars appear 42 ahead of the runner (about two seconds of closing at the start) and
+    /// 3 above the road, tilted with it, and one comes every two seconds of game time.</summary>
+    public const float SpawnAhead = 42f;
+    public static readonly Vector3 SpawnerOffset = new(0, SpawnAhead * SlopeTan + 3f, SpawnAhead);
+    public static readonly Vector3 SpawnerEuler = new(-Slope, 0, 0);
+    public const float CarInterval = 2f;
+
+    /// <summary>Coins are laid on the road 55 ahead of the runner, where the fog begins.</summary>
+    public const float CoinsAhead = 55f;
+    public static readonly Vector3 CoinCreatorOffset = new(0, CoinsAhead * SlopeTan, CoinsAhead);
+
     /// <summary>The camera rides 17 behind and 0.7 above the runner (and starts there, the runner
     /// at the origin), pitched a little down the slope.</summary>
     public static readonly Vector3 RunCameraOffset = new(0, 0.7f, -17f);

@@ -38,7 +38,7 @@ public sealed class AudioSystem
     /// <summary>The playback rate of the music (1 = as written; below 1 slower and lower).</summary>
     public float MusicPitch { get; set; } = 1f;
 
-    /// <summary>Holds the music where it is (the game's pause).</summary>
+    /// <summary>Holds the music where it is; it is held while the clock is paused as well.</summary>
     public bool MusicPaused { get; set; }
 
     /// <summary>The music loop now asked for, or null.</summary>
@@ -99,7 +99,7 @@ public sealed class AudioSystem
             _musicChanged = false;
             _output.SetMusic(_music);
         }
-        _output.SetMusicState(MusicOutputVolume, MusicPitch, MusicPaused);
+        _output.SetMusicState(MusicOutputVolume, MusicPitch, MusicPaused || _world.Clock.Paused);
         _output.Update();
     }
 }

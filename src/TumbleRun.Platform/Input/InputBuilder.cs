@@ -37,6 +37,9 @@ public sealed class InputBuilder
 
     public void MovePointer(Vector2 position) => _pointer = position;
 
+    /// <summary>The game's window has the keyboard focus (the host reports it; true by default).</summary>
+    public bool Focused { get; set; } = true;
+
     /// <summary>The primary button's state now. A press and release both within one frame still
     /// count: call <see cref="Press"/> and <see cref="Release"/> for those.</summary>
     public void SetPrimary(bool held)
@@ -92,6 +95,7 @@ public sealed class InputBuilder
         _now += realDelta;
         var s = _snapshots[_next];
         _next ^= 1;
+        s.Focused = Focused;
         bool began = _pressedPending;
         bool ended = _releasedPending;
         int count = 0;

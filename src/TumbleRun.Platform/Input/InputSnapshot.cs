@@ -43,6 +43,9 @@ public sealed class InputSnapshot
     /// <summary>The primary button was released this frame.</summary>
     public bool PrimaryReleased { get; internal set; }
 
+    /// <summary>The game's window has the focus (the player has not switched away).</summary>
+    public bool Focused { get; internal set; } = true;
+
     /// <summary>Scroll wheel movement this frame, in notches (positive = away from the player).</summary>
     public float ScrollDelta { get; internal set; }
 

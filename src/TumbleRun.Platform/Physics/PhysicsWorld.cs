@@ -305,8 +305,21 @@ public sealed partial class PhysicsWorld
 
     // ---- the step ----
 
+    private long _stepTicks;
+
+    /// <summary>Wall-clock time spent in physics steps (the contact calls included) since the
+    /// world was made: the benchmark reads it to give the physics' share of a frame.</summary>
+    public TimeSpan StepTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _stepTicks);
+
     /// <summary>One physics step of <paramref name="dt"/> game seconds, then the contact calls.</summary>
     internal void Step(float dt)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { StepTimed(dt); }
+        finally { _stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    private void StepTimed(float dt)
     {
         if (!(dt > 0)) return;
         _dt = dt;

@@ -37,6 +37,10 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && Object != null && Object.ActiveInHierarchy;
 
+    /// <summary>Gets its frame updates while the clock is paused too (the pause panel itself,
+    /// the quit key). Everything else stands still.</summary>
+    public bool RunsWhilePaused { get; set; }
+
     public bool Created { get; internal set; }
 
     public bool Started { get; internal set; }

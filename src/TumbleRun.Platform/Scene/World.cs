@@ -99,6 +99,7 @@ public sealed class World
     /// <summary>The scene's save files: saved before every scene load and when the game quits.</summary>
     public SaveFiles Saves { get; }
     public AudioSystem Audio { get; }
+    public Hosting.DisplayOptions Display { get; } = new();
     public bool RethrowErrors { get; set; }
 
     /// <summary>This frame's input.</summary>
@@ -418,6 +419,7 @@ public sealed class World
         _pendingDestroy.Clear();
         CompactBehaviourLists();
         Physics.AfterRemovals();
+        Clock.ReleaseGone(static h => h is Component { Object.IsRemoved: true });
         SceneIndex = index;
         SceneLoads++;
         BeginBuild();
@@ -437,7 +439,10 @@ public sealed class World
     /// One frame: this frame's input; start calls; fixed steps (fixed updates, physics, contacts,
     /// 2D stays) while the accumulator holds a step; pointer events on widgets; frame updates;
     /// waiting routines that are due; animation; effects; removal of what was destroyed;
-    /// completions from other threads; a scene load if one was asked for.
+    /// completions from other threads; a scene load if one was asked for. While the clock is
+    /// paused the frame has no time: no fixed steps, no routines, frame updates only for the
+    /// behaviours that run while paused, and only the canvases that work while paused take the
+    /// pointer.
     /// </summary>
     public void Step(float realFrameTime, InputSnapshot? input = null)
     {
@@ -465,16 +470,18 @@ public sealed class World
         Ui.HandlePointer();
         RunStartCalls();
 
+        bool paused = Clock.Paused;
         int count = _frameBehaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var b = _frameBehaviours[i];
             if (!b.Enabled || b.Object.IsRemoved || !b.Object.ActiveInHierarchy || !b.Created) continue;
+            if (paused && !b.RunsWhilePaused) continue;
             if (!b.Started) TryStart(b);
             Invoke(b, static x => x.OnFrame(), "frame update");
         }
 
-        Routines.Tick();
+        if (!paused) Routines.Tick();
         Animation.Evaluate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Effects.Simulate(Clock.DeltaTime);
         Ui.Layout();

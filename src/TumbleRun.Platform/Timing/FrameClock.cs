@@ -5,10 +5,32 @@ namespace TumbleRun.Platform.Timing;
 /// the real frame time. Physics runs in fixed steps of <see cref="FixedDeltaTime"/> seconds of game
 /// time, as many per frame as the accumulator holds. A frame longer than
 /// <see cref="MaxFrameTime"/> real seconds counts as that long.
+/// <para>The pause is apart from the time scale: while anything holds the clock paused, frames
+/// still come (input, widgets) but no time passes in them, real or scaled, so nothing that counts
+/// time moves. The time scale keeps whatever value it had.</para>
 /// </summary>
 public sealed class FrameClock
 {
     private float _timeScale = 1f;
+    private readonly List<object> _pausedBy = new();
+
+    /// <summary>True while at least one holder keeps the clock paused.</summary>
+    public bool Paused => _pausedBy.Count > 0;
+
+    /// <summary>Pauses the clock on behalf of <paramref name="holder"/> (the pause panel, an
+    /// advert); it runs again once every holder has let go.</summary>
+    public void Pause(object holder)
+    {
+        if (!_pausedBy.Contains(holder)) _pausedBy.Add(holder);
+    }
+
+    public void Resume(object holder) => _pausedBy.Remove(holder);
+
+    public bool IsPausedBy(object holder) => _pausedBy.Contains(holder);
+
+    /// <summary>Lets go of every pause held by something that no longer exists, so a holder
+    /// removed with its scene cannot keep the clock stopped for ever.</summary>
+    internal void ReleaseGone(Func<object, bool> gone) => _pausedBy.RemoveAll(h => gone(h));
 
     /// <summary>Game seconds per physics step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -49,6 +71,7 @@ public sealed class FrameClock
     {
         if (float.IsNaN(realFrameTime) || realFrameTime < 0) realFrameTime = 0;
         if (realFrameTime > MaxFrameTime) realFrameTime = MaxFrameTime;
+        if (Paused) realFrameTime = 0;
         UnscaledDeltaTime = realFrameTime;
         _frameDelta = realFrameTime * _timeScale;
         DeltaTime = _frameDelta;
@@ -64,7 +87,7 @@ public sealed class FrameClock
     internal bool TryBeginFixedStep()
     {
         // A hair of tolerance so that 0.02 + 0.02 in floats still counts as two steps.
-        if (_accumulator + 1e-7 < FixedDeltaTime) return false;
+        if (Paused || _accumulator + 1e-7 < FixedDeltaTime) return false;
         _accumulator -= FixedDeltaTime;
         InFixedStep = true;
         DeltaTime = FixedDeltaTime;

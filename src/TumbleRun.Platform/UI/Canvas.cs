@@ -16,6 +16,10 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw and take the pointer in this order, higher on top.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Takes the pointer while the clock is paused (the pause panel, an advert); other
+    /// canvases are then out of reach.</summary>
+    public bool WorksWhilePaused { get; set; }
+
     /// <summary>Window pixels per canvas unit, set by the layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

@@ -27,4 +27,20 @@ public sealed class Slider : Widget
     public Rgba FillColor { get; set; } = Rgba.Hex(0x4CD964);
     public Rgba TrackColor { get; set; } = Rgba.Hex(0x000000, 90);
     public float CornerRadius { get; set; } = 10f;
+
+    /// <summary>The player can press and drag along the bar to set the value (and it shows a knob).</summary>
+    public bool Interactable { get; set; }
+
+    /// <summary>Raised when the player moves the value (not when code sets it).</summary>
+    public event Action<float>? ValueChanged;
+
+    /// <summary>The player put the value at <paramref name="normalized"/> of the way along.</summary>
+    internal void SetByPlayer(float normalized)
+    {
+        float before = _value;
+        Value = _min + Math.Clamp(normalized, 0f, 1f) * (_max - _min);
+        if (_value == before) return;
+        try { ValueChanged?.Invoke(_value); }
+        catch (Exception e) { World.ReportError(this, "slider change", e); }
+    }
 }

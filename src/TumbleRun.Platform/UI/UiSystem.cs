@@ -38,6 +38,8 @@ public sealed class UiSystem
     private Vector2 _lastPointer;
     private float _dragStartOffset;
 
+    private Slider? _slider;
+
     internal UiSystem(World world) => _world = world;
 
     /// <summary>The canvases in draw order (by sort order, lowest first).</summary>
@@ -59,6 +61,9 @@ public sealed class UiSystem
 
     /// <summary>True while the pointer drags a scroll view.</summary>
     public bool IsDragging => _dragging;
+
+    /// <summary>The slider the finger is dragging, if any.</summary>
+    public Slider? DraggedSlider => _slider;
 
     /// <summary>Played whenever the player clicks a button (not when code invokes one).</summary>
     public SoundCue? ClickSound { get; set; }
@@ -161,6 +166,7 @@ public sealed class UiSystem
             var c = _canvases[i];
             var o = c.Object;
             if (!o.ActiveInHierarchy || o.IsDestroyed || o.IsRemoved) continue;
+            if (_world.Clock.Paused && !c.WorksWhilePaused) continue;
             var hit = HitNode(o, screen, point);
             if (hit != null) return hit;
         }
@@ -194,16 +200,6 @@ public sealed class UiSystem
         return inside && TakesPointer(o) ? o : null;
     }
 
-    private static bool UnderClosedGroup(SceneObject hit)
-    {
-        for (var o = hit; o != null; o = o.Parent)
-        {
-            var g = o.GetComponent<UiGroup>();
-            if (g != null && !g.Interactable) return true;
-        }
-        return false;
-    }
-
     private static bool TakesPointer(SceneObject o)
     {
         var components = o.Components;
@@ -214,6 +210,7 @@ public sealed class UiSystem
                 case Button:
                 case InputField:
                 case ScrollView:
+                case Slider { Interactable: true }:
                     return true;
                 case Widget w when w.RaycastTarget:
                     return true;
@@ -263,6 +260,7 @@ public sealed class UiSystem
         if (FocusedField != null && !IsUsable(FocusedField.Object)) Focus(null);
         if (_pressed != null && !IsUsable(_pressed.Object)) CancelPress();
         if (_dragView != null && !IsUsable(_dragView.Object)) { _dragView = null; _dragging = false; }
+        if (_slider != null && !IsUsable(_slider.Object)) _slider = null;
 
         var pointer = input.PointerPosition;
         if (!input.PrimaryHeld && !input.PrimaryReleased && !input.PrimaryPressed) PointerTaken = false;
@@ -285,7 +283,14 @@ public sealed class UiSystem
         _lastPointer = at;
         _dragging = false;
         var hit = HitTest(at);
-        PointerTaken = hit != null && !UnderClosedGroup(hit);
+        PointerTaken = hit != null && GroupsAllow(hit);
+        if (hit?.GetComponent<Slider>() is { Interactable: true } slider && GroupsAllow(hit))
+        {
+            Focus(null);
+            _slider = slider;
+            DragSlider(at);
+            return;
+        }
         Resolve(hit, out var button, out var field, out var scroll);
         Focus(field);
         _pressed = button;
@@ -298,6 +303,11 @@ public sealed class UiSystem
     {
         if (at == _lastPointer) return;
         _lastPointer = at;
+        if (_slider != null)
+        {
+            DragSlider(at);
+            return;
+        }
         if (_dragView != null)
         {
             float ppu = PixelsPerUnit(_dragView);
@@ -334,8 +344,22 @@ public sealed class UiSystem
         pressed.Invoke();
     }
 
+    private static bool GroupsAllow(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<UiGroup>() is { Interactable: false }) return false;
+        return true;
+    }
+
+    private void DragSlider(Vector2 at)
+    {
+        var rect = _slider!.Object.Require<UiRect>().ScreenRect;
+        if (rect.Width > 0) _slider.SetByPlayer((at.X - rect.X) / rect.Width);
+    }
+
     private void CancelPress()
     {
+        _slider = null;
         if (_pressed != null) _pressed.IsPressed = false;
         _pressed = null;
         _pointerDown = false;

@@ -1,4 +1,5 @@
 using TumbleRun.Game.Economy;
+using TumbleRun.Game.Scene;
 
 namespace TumbleRun.Game.Tests.Economy;
 
@@ -47,6 +48,8 @@ public class ShopTests
 
         w.Offer.Buy(); // no gems left
         Assert.Equal((0f, 507f), (w.Gh.gems, w.Gh.money));
+        // Only the purchase that went through rang.
+        Assert.Equal(1, w.Host.World.Audio.CountPlayed(SoundTable.Purchase.Name));
 
         w.Offer.p = INGamePurchases.purchase.power;
         w.Gh.gems = 9.5f;

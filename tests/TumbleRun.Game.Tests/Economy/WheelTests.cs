@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleRun.Game.Economy;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 
 namespace TumbleRun.Game.Tests.Economy;
 
@@ -63,6 +64,9 @@ public class WheelTests
         Assert.Equal(211, turning);
         Assert.True(stoppedAt212);
         Assert.Equal(2195.5f, total, 0.5f);
+        // A tick every 45° turned, the first half-way into the turn, and one win.
+        Assert.Equal((int)((2195.5f + 22.5f) / 45f), w.Host.World.Audio.CountPlayed(SoundTable.WheelTick.Name));
+        Assert.Equal(1, w.Host.World.Audio.CountPlayed(SoundTable.WheelWin.Name));
 
         // Exactly one segment paid, once, and the wheel takes a new spin.
         Assert.Equal(1, w.Lines.Lines.Count(l => l.StartsWith("Segment", StringComparison.Ordinal)));

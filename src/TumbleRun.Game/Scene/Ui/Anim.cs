@@ -15,7 +15,11 @@ public static class Anim
     public static Track Fade(string path, float from, float to, float seconds, float delay = 0) =>
         new(path, TrackProperty.Alpha, K(delay, from), K(delay + seconds, to, 0, 0, Ease.InOutQuad));
 
-    public static Track Show(string path, bool active, float at = 0) => new(path, TrackProperty.Active, K(at, active ? 1 : 0, 0, 0, Ease.Step));
+    /// <summary>Sets a widget's active flag at <paramref name="at"/> seconds; until then it holds
+    /// the other value, so a widget hidden at the end of a slide stays in view while it slides.</summary>
+    public static Track Show(string path, bool active, float at = 0) => at <= 0
+        ? new(path, TrackProperty.Active, K(0, active ? 1 : 0, 0, 0, Ease.Step))
+        : new(path, TrackProperty.Active, K(0, active ? 0 : 1, 0, 0, Ease.Step), K(at, active ? 1 : 0, 0, 0, Ease.Step));
 
     public static Track Pulse(string path, float low, float high, float period) => new(path, TrackProperty.LocalScale,
         K(0, low, low, 1, Ease.InOutQuad), K(period / 2, high, high, 1, Ease.InOutQuad), K(period, low, low, 1, Ease.InOutQuad));

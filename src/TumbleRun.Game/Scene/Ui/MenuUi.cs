@@ -25,6 +25,8 @@ public sealed class MenuRefs
     /// <summary>The group of the menu's buttons, closed while a run is on.</summary>
     public UiGroup MenuControls = null!;
     public Button MissionsButton = null!, RunnerButton = null!, ShopButton = null!, WheelButton = null!;
+    /// <summary>Opens the settings; under the best distance, it goes with it when a run starts.</summary>
+    public Button SettingsButton = null!;
     public SceneObject MissionsBadge = null!;
     /// <summary>The wheel button's marker of spins waiting, and its count.</summary>
     public SceneObject SpinsAlarm = null!;
@@ -168,6 +170,8 @@ public static class MenuUi
             new Vector2(52, 0), Rgba.White, TextAlign.Left, bold: true);
         r.Best.Object.Require<UiRect>().Pivot = Left;
         r.Best.Object.Require<UiRect>().AnchoredPosition = new Vector2(52, 0);
+        r.SettingsButton = Button(topRight, "Settings", BottomRight, new Vector2(60, 60), new Vector2(0, 12), Palette.PanelDark, Icon.Gear, radius: 30);
+        r.SettingsButton.Object.Require<UiRect>().Pivot = TopRight;
         topRight.Add(new Animator())
             .AddState(Clip("topRightOut", 0.4f, Slide("", TopRightShown, TopRightAway, 0.4f, Ease.InCubic)));
     }

@@ -1,0 +1,68 @@
+using System.Numerics;
+using TumbleRun.Platform.Scene;
+
+namespace TumbleRun.Game.Roads;
+
+/// <summary>
+/// Lays lines of coins that wander between the three lanes: a coin every
+/// <see cref="timeToNextSpawn"/> seconds for 5 to 10 seconds, then a pause of 5 to 10 seconds,
+/// all on real time so slow motion keeps the spacing. Two coins in a hundred are a boost pickup.
+/// </summary>
+public sealed class CoinCreator : Behaviour
+{
+    /// <summary>Coins and pickups lie tilted onto the road's slope.</summary>
+    public static readonly Vector3 CoinEuler = new(-30, 0, 0);
+
+    public Template? gameTemplate;
+    public Template[] powerUps = Array.Empty<Template>();
+    public bool spawn = true;
+    public float timeToNextSpawn = 0.2f;
+    private float _spawnTimer;
+    private float _timer;
+    public int lastDir;
+
+    protected override void OnStart() => _timer = Random.Range(5f, 10f);
+
+    protected override void OnFrame()
+    {
+        float real = RealDelta();
+        if (spawn)
+        {
+            if (_spawnTimer <= 0)
+            {
+                Spawn();
+                _spawnTimer = timeToNextSpawn;
+            }
+            else _spawnTimer -= real;
+        }
+        if (_timer <= 0)
+        {
+            spawn = !spawn;
+            _timer = Random.Range(5f, 10f);
+        }
+        else _timer -= real;
+    }
+
+    /// <summary>The frame's real length (nothing while the game is paused).</summary>
+    private float RealDelta() => Clock.TimeScale > 0 ? Clock.UnscaledDeltaTime : 0f;
+
+    /// <summary>Lays one coin, or now and then a pickup, in the next lane of the line.</summary>
+    public void Spawn()
+    {
+        lastDir = lastDir switch
+        {
+            0 => Random.Range(-1, 2),
+            1 => Random.Range(0, 2),
+            _ => 0,
+        };
+        var template = gameTemplate;
+        if (Random.Range(0, 100) < 2)
+        {
+            if (powerUps.Length > 0) template = powerUps[Random.Range(0, powerUps.Length)];
+            else LogOnce.Write(World, "no boost pickups in the scene: a coin is laid in their place");
+        }
+        var here = Transform.Position;
+        if (template != null) Clone(template, new Vector3(2 * lastDir, here.Y, here.Z), Euler.ToQuaternion(CoinEuler));
+        spawn = true;
+    }
+}
