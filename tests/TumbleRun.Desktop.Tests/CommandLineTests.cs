@@ -104,7 +104,7 @@ public class CommandLineTests
             Assert.Null(parsed.Error);
         }
         var help = CommandLine.HelpText;
-        foreach (var flag in new[] { "--data-dir", "--seed", "--size", "--fullscreen", "--frames", "--screenshot", "--screenshot-every", "--autoplay", "--fps", "--scene", "--help" })
+        foreach (var flag in new[] { "--data-dir", "--seed", "--size", "--fullscreen", "--frames", "--screenshot", "--screenshot-every", "--autoplay", "--fps", "--scene", "--render-sounds", "--help" })
             Assert.Contains(flag, help);
     }
 
