@@ -227,6 +227,8 @@ public class FailScreenTests
         Assert.Contains(f.Lines.Lines, l => l.StartsWith("prog 20.6") && l.EndsWith(" "));
         Assert.Equal(20.6f, store.GetFloat("levelProgress", 0), 3);
         Assert.Equal(30.6f, store.GetFloat("score", 0), 3);
+        // The distance missions kept the run's 30 metres through the reload.
+        Assert.Equal(30, LongHaul(f));
 
         f.Host.StepFrames(2);
         var menus = f.Find<LevelHandler>();

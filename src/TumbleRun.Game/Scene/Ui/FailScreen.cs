@@ -31,9 +31,7 @@ public static class FailScreen
     /// and the scene loader, and binds its two continue buttons.</summary>
     public static FailedHandler Build(World world, Player runner, SceneLoader loader)
     {
-        var canvas = world.CreateObject("FailCanvas");
-        canvas.Add(new Canvas { ReferenceSize = new Vector2(540, 960), SortOrder = UiOrder.Screens });
-        var screen = Fill(canvas, "FailedHandler");
+        var screen = Layer(world, "FailedHandler", UiOrder.Screens);
         screen.Tag = "FailedHandler";
 
         // The first child carries the animations that bring the screen in and take it out.
