@@ -13,6 +13,7 @@ public class MeshAndTextTests
     [InlineData(Shape.Capsule, 0.5f, 1f)]
     [InlineData(Shape.Cone, 0.5f, 0.5f)]
     [InlineData(Shape.Plane, 0.5f, 0f)]
+    [InlineData(Shape.OpenBox, 0.5f, 0.5f)]
     public void Primitives_are_unit_sized_centred_and_wind_outwards(Shape shape, float halfWidth, float halfHeight)
     {
         var m = MeshData.For(shape);
@@ -32,6 +33,12 @@ public class MeshAndTextTests
             Assert.True(n.LengthSquared() > 0, $"{shape}: degenerate triangle {t / 3}");
             var vertexNormals = m.Normals[m.Indices[t]] + m.Normals[m.Indices[t + 1]] + m.Normals[m.Indices[t + 2]];
             Assert.True(Vector3.Dot(n, vertexNormals) > 0, $"{shape}: triangle {t / 3} winds inwards");
+        }
+        // An open box is a box less its two faces across z.
+        if (shape == Shape.OpenBox)
+        {
+            Assert.Equal(MeshData.Box().TriangleCount - 4, m.TriangleCount);
+            Assert.All(m.Normals, v => Assert.Equal(0f, v.Z));
         }
     }
 
