@@ -68,6 +68,10 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         var read = cache.Read();
         if (read == null) return null;
         var (atlasImage, glyphs) = read.Value;
+        // The picture's size must be what its format needs, or raylib would read past it.
+        if (!Enum.IsDefined((PixelFormat)atlasImage.Format)
+            || Raylib.GetPixelDataSize(atlasImage.Width, atlasImage.Height, (PixelFormat)atlasImage.Format) != atlasImage.Pixels.Length)
+            return null;
         int n = glyphs.Length;
         // Raylib frees these arrays when the font is unloaded, so they come from its allocator.
         var infos = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
