@@ -31,6 +31,9 @@ public sealed class WorldOptions
     public Vector2 ScreenSize { get; init; } = new(540, 960);
     /// <summary>Where the online services (world time, leaderboard) answer; none by default.</summary>
     public OnlineEndpoint? Online { get; init; }
+    /// <summary>What sends the online requests in place of the network (tests script answers
+    /// with it); null for the real network.</summary>
+    public HttpMessageHandler? OnlineHandler { get; init; }
 }
 
 /// <summary>
@@ -74,8 +77,8 @@ public sealed class World
         Effects = new EffectsSystem(this);
         Ui = new UiSystem(this);
         Graphics = new GraphicsRegistry(this);
-        Web = new WebRequests(Post, options.Online);
-        Leaderboard = new LeaderboardClient(Post, Settings, options.Online);
+        Web = new WebRequests(Post, options.Online, handler: options.OnlineHandler);
+        Leaderboard = new LeaderboardClient(Post, Settings, options.Online, handler: options.OnlineHandler);
         Saves = new SaveFiles(this);
         Audio = new AudioSystem(this);
     }

@@ -23,6 +23,8 @@ public sealed class MenuRefs
     public SceneObject CoinIcon = null!, GemIcon = null!, PowerIcon = null!;
     public SceneObject BoostRow = null!;
     public Button MissionsButton = null!, RunnerButton = null!, ShopButton = null!, WheelButton = null!;
+    /// <summary>Opens the leaderboard; beside the title, it goes with it when a run starts.</summary>
+    public Button LeaderboardButton = null!;
     /// <summary>Opens the settings; under the best distance, it goes with it when a run starts.</summary>
     public Button SettingsButton = null!;
     public SceneObject MissionsBadge = null!;
@@ -84,6 +86,8 @@ public static class MenuUi
         var tagline = Rect(title, "Tagline", Top, new Vector2(330, 36), new Vector2(0, 190));
         Panel(tagline, Palette.PanelDark, 18, blocks: false);
         Text(tagline, "Text", "dodge the tumbling traffic", 21, Center, new Vector2(330, 36), Vector2.Zero, Rgba.White, bold: true);
+        // Across from the settings button, at the same height.
+        r.LeaderboardButton = Button(title, "Leaderboard", TopLeft, new Vector2(60, 60), new Vector2(-4, -18), Palette.PanelDark, Icon.Trophy, radius: 30);
 
         var buttons = Rect(menu, "Buttons", Bottom, new Vector2(500, 150), ButtonsShown);
         var size = new Vector2(104, 104);
