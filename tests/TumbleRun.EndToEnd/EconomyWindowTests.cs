@@ -26,7 +26,7 @@ public sealed class EconomyWindowTests(DisplayFixture display)
         Directory.CreateDirectory(data);
         try
         {
-            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"floats\": { \"_money\": 60 } }");
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"floats\": { \"_money\": 60 }, \"strings\": { \"username\": \"Tester\" } }");
             using var game = GameProcess.Start(display.Display, "--data-dir", data, "--seed", "6",
                 "--screenshot", Path.Combine(dir, "shot_{frame}.png"), "--screenshot-every", "20");
             game.WaitForLine("TumbleRun: window");
