@@ -13,19 +13,22 @@ using TumbleRun.Server;
 // Redis operations (ZADD, ZREVRANK) on the same machine. Every submission is a new best (the
 // slowest case: a write, then the rank), onto a board that already holds 10,000 players, from
 // a random place on it.
-//   dotnet run -c Release --project bench/TumbleRun.ServerBench [-- --seconds S] [--store sqlite|redis]
+//   dotnet run -c Release --project bench/TumbleRun.ServerBench [-- --seconds S] [--repeat N] [--clients C] [--store sqlite|redis]
 double seconds = 3;
 string? only = null;
+int[] levels = [1, 16, 64];
+int repeat = 3;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--seconds": seconds = Math.Clamp(double.Parse(args[++i], CultureInfo.InvariantCulture), 0.5, 30); break;
         case "--store": only = args[++i]; break;
+        case "--clients": levels = [int.Parse(args[++i], CultureInfo.InvariantCulture)]; break;
+        case "--repeat": repeat = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 1, 9); break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
-int[] levels = [1, 16, 64];
 const int Board = 442, Prefill = 10_000;
 var inv = CultureInfo.InvariantCulture;
 
@@ -34,8 +37,10 @@ int redisPort = FreePort();
 string folder = Directory.CreateTempSubdirectory("tumblerun-serverbench-").FullName;
 try
 {
-    Console.WriteLine($"Server benchmark: {Environment.ProcessorCount} cores, {seconds:0.#} s per level, board of {Prefill} players, loopback only");
-    Console.WriteLine("store   clients   round trips/s   p50 ms   p99 ms");
+    Console.WriteLine($"Server benchmark: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, " +
+        $"median of {repeat} runs of {seconds:0.#} s per level, board of {Prefill} players, loopback only");
+    // CPU is this process's (server and clients together) per round trip; Redis's own is apart.
+    Console.WriteLine("store   clients   round trips/s   p50 ms   p99 ms   CPU µs");
     var results = new Dictionary<(string, int), double>();
     foreach (var kind in new[] { StoreKind.Sqlite, StoreKind.Redis })
     {
@@ -78,12 +83,21 @@ try
         // Each client's best starts somewhere on the board (its rank counts the players above it)
         // and grows by one with every submission.
         var next = players.Select(_ => (long)rng.Next(0, 20_000)).ToArray();
-        foreach (int clients in levels)
+        foreach (bool submit in new[] { true, false })
         {
-            await Run(http, players, next, clients, TimeSpan.FromSeconds(Math.Min(1, seconds / 3)));  // warm-up
-            var (rate, p50, p99) = await Run(http, players, next, clients, TimeSpan.FromSeconds(seconds));
-            results[(name, clients)] = rate;
-            Console.WriteLine($"{name,-7} {clients,7}   {rate,13:N0}   {p50,6:0.00}   {p99,6:0.00}");
+            // Beside the submissions, the plain HTTP floor of this machine: GET /api/ip, no store.
+            if (!submit && kind == StoreKind.Redis) continue;
+            string label = submit ? name : "(time)";
+            foreach (int clients in levels)
+            {
+                await Run(http, players, next, clients, TimeSpan.FromSeconds(Math.Min(1, seconds / 3)), submit);  // warm-up
+                var runs = new List<(double Rate, double P50, double P99, double Cpu)>();
+                for (int r = 0; r < repeat; r++) runs.Add(await Run(http, players, next, clients, TimeSpan.FromSeconds(seconds), submit));
+                double Median(Func<(double Rate, double P50, double P99, double Cpu), double> f) => runs.Select(f).Order().ElementAt(runs.Count / 2);
+                double rate = Median(x => x.Rate);
+                results[(label, clients)] = rate;
+                Console.WriteLine($"{label,-7} {clients,7}   {rate,13:N0}   {Median(x => x.P50),6:0.00}   {Median(x => x.P99),6:0.00}   {Median(x => x.Cpu),7:N0}");
+            }
         }
     }
 
@@ -96,6 +110,8 @@ try
         Console.WriteLine($"redis-benchmark, 64 clients: ZADD {zadd:N0}/s, ZREVRANK {zrevrank:N0}/s, one of each {pair:N0}/s");
         if (results.TryGetValue(("redis", 64), out double ours))
             Console.WriteLine($"our Redis path at 64 clients: {ours / pair:P1} of the raw ZADD+ZREVRANK floor");
+        if (results.TryGetValue(("(time)", 64), out double floor) && results.TryGetValue(("redis", 64), out ours))
+            Console.WriteLine($"our Redis path at 64 clients: {ours / floor:P1} of this machine's plain HTTP round trip (GET /api/ip)");
     }
     return 0;
 }
@@ -106,8 +122,9 @@ finally
     try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
 }
 
-static async Task<(double Rate, double P50, double P99)> Run(HttpClient http, List<(string Token, long Id)> players, long[] next, int clients, TimeSpan duration)
+static async Task<(double Rate, double P50, double P99, double CpuMicros)> Run(HttpClient http, List<(string Token, long Id)> players, long[] next, int clients, TimeSpan duration, bool submit)
 {
+    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     var stop = Stopwatch.StartNew();
     var latencies = new List<double>[clients];
     var tasks = new Task[clients];
@@ -122,11 +139,10 @@ static async Task<(double Rate, double P50, double P99)> Run(HttpClient http, Li
             while (stop.Elapsed < duration)
             {
                 long score = ++next[me];
-                using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/leaderboards/442/records")
-                {
-                    Content = Json($$"""{"memberId":"{{id}}","score":{{score}}}"""),
-                };
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var request = submit
+                    ? new HttpRequestMessage(HttpMethod.Post, "/v1/leaderboards/442/records") { Content = Json($$"""{"memberId":"{{id}}","score":{{score}}}""") }
+                    : new HttpRequestMessage(HttpMethod.Get, "/api/ip");
+                if (submit) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 one.Restart();
                 using var response = await http.SendAsync(request);
                 string body = await response.Content.ReadAsStringAsync();
@@ -137,8 +153,9 @@ static async Task<(double Rate, double P50, double P99)> Run(HttpClient http, Li
     }
     await Task.WhenAll(tasks);
     double elapsed = stop.Elapsed.TotalSeconds;
+    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds * 1000;
     var all = latencies.SelectMany(l => l).Order().ToArray();
-    return (all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))]);
+    return (all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], cpu / all.Length);
 }
 
 static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");

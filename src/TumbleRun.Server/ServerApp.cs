@@ -70,7 +70,11 @@ public static class ServerApp
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
-        app.UseExceptionHandler();
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            // A store that is down or busy is worth another try later; anything else is our fault.
+            StatusCodeSelector = e => IsStoreUnavailable(e) ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
+        });
         app.UseStatusCodePages();
         app.Use(LimitBody);
         app.UseRateLimiter();
@@ -83,6 +87,10 @@ public static class ServerApp
         app.MapOpenApi();
         return app;
     }
+
+    private static bool IsStoreUnavailable(Exception e) =>
+        e is StackExchange.Redis.RedisConnectionException or StackExchange.Redis.RedisTimeoutException
+        || e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 }; // busy, locked
 
     // A declared body over the limit is refused before anything reads it; Kestrel's own limit
     // stops a chunked one as it arrives.

@@ -56,6 +56,9 @@ public class BoostPickupTests
         Assert.Equal(picked.Select(a => a + 1), Amounts(gh, missionToDo.pickUpBoosts));
         Assert.Contains(f.World.Roots, o => o.Name.EndsWith("PickupBurst"));
         Assert.Contains(f.Lines.Lines, l => l == "Player");
+        // Its own pickup sound, and no other kind's.
+        var heard = f.World.Audio.Played.Select(p => p.Name).ToList();
+        Assert.Equal(Scene.SoundTable.Pickup(kind).Name, Assert.Single(heard, n => n.StartsWith("pickup-", StringComparison.Ordinal)));
     }
 
     [Theory]

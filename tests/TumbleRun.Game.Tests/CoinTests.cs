@@ -123,6 +123,8 @@ public class CoinTests
         Assert.Equal(earn.Select(a => a + earnStep), Amounts(gh, missionToDo.earnCoins));
         Assert.Equal(pulled.Select(a => a + magnetStep), Amounts(gh, missionToDo.CollectCoinsWithMagnet));
         Assert.Contains(f.World.Roots, o => o.Name == "CoinSparkle");
+        // One coin sound per coin, whatever it paid.
+        Assert.Equal(1, f.World.Audio.CountPlayed(Scene.SoundTable.Coin.Name));
     }
 
     [Theory]

@@ -135,6 +135,8 @@ public class TrafficTests
             case Case.GiantMode:
                 Assert.False(car.Exists());
                 Assert.Equal(booms + 1, f.World.Roots.Count(o => o.Name == "Explosion"));
+                Assert.Equal(1, f.World.Audio.CountPlayed(Scene.SoundTable.CarExplosion.Name));
+                Assert.Equal(0, f.World.Audio.CountPlayed(Scene.SoundTable.Crash.Name));
                 Assert.True(runner.isAlive);
                 Assert.True(runner.Enabled);
                 break;
@@ -144,6 +146,7 @@ public class TrafficTests
                 Assert.False(runner.Enabled);
                 Assert.False(gh.spawner!.ActiveSelf);
                 Assert.Equal("Die01", animator.CurrentState);
+                Assert.Equal(1, f.World.Audio.CountPlayed(Scene.SoundTable.Crash.Name));
                 break;
             case Case.AlreadyDown:
                 f.Host.StepSeconds(0.5f);
@@ -186,6 +189,11 @@ public class TrafficTests
         Assert.True(hits >= 48, $"{hits} road hits");
         double share = puffs.Count / (double)hits;
         Assert.InRange(share, 0.45, 0.75);
+        // A thud with each puff, fainter for the cars further up the road, never silent.
+        var thuds = f.World.Audio.Played.Where(p => p.Name == Scene.SoundTable.CarLanding.Name).ToList();
+        Assert.Equal(puffs.Count, thuds.Count);
+        Assert.All(thuds, t => Assert.InRange(t.Volume, Scene.SoundTable.CarLanding.Volume * 0.15f - 1e-5f, Scene.SoundTable.CarLanding.Volume + 1e-5f));
+        Assert.True(thuds.Max(t => t.Volume) > 2 * thuds.Min(t => t.Volume));
         // Each puff stands where a car's first contact point was, turned up onto that contact's normal.
         var contacts = counters.SelectMany(c => c.First).ToList();
         Assert.All(puffs.Values, p =>

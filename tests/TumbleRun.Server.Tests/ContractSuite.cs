@@ -146,6 +146,36 @@ public abstract class ContractSuite : IAsyncLifetime
         Assert.Empty((await Server.GetAsync($"/v1/leaderboards/{Board}x/records")).Json!["records"]!.AsArray());
     }
 
+    [Fact]
+    public async Task Ranks_agree_with_a_plain_sort_of_many_submissions()
+    {
+        var rng = new Random(7);
+        var players = new List<Player>();
+        for (int i = 0; i < 30; i++) players.Add(await Server.NewPlayerAsync());
+        int[] edges = [0, 1, 99, 100, 101, 199, 200, 999, 1000];
+        var best = new Dictionary<long, (long Score, int Reached)>();
+        int order = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            var p = players[rng.Next(players.Count)];
+            long score = rng.Next(3) == 0 ? edges[rng.Next(edges.Length)] : rng.Next(0, 1001);
+            var reply = await Server.SubmitAsync(p, Board, score);
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            if (!best.TryGetValue(p.Id, out var b) || score > b.Score) best[p.Id] = (score, order++);
+        }
+        var expected = best.OrderByDescending(e => e.Value.Score).ThenBy(e => e.Value.Reached).Select(e => e.Key).ToArray();
+
+        var top = (await Server.GetAsync(Records + "?limit=100")).Json!["records"]!.AsArray();
+        Assert.Equal(expected, top.Select(r => r!["playerId"]!.GetValue<long>()));
+        Assert.Equal(Enumerable.Range(1, expected.Length).Select(i => (long)i), top.Select(r => r!["rank"]!.GetValue<long>()));
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var own = await Server.GetAsync($"{Records}/{expected[i]}");
+            Assert.Equal(i + 1, own.Json!["rank"]!.GetValue<long>());
+            Assert.Equal(best[expected[i]].Score, own.Json["score"]!.GetValue<long>());
+        }
+    }
+
     private async Task AssertSubmit(Player player, long score, long rank, long best)
     {
         var reply = await Server.SubmitAsync(player, Board, score);

@@ -79,6 +79,19 @@ public sealed partial class ServerTests : IDisposable
         Assert.Equal("SQLite " + Path.Combine(_folder, "server.db"), reply.Json!["store"]!.GetValue<string>());
     }
 
+    [Fact]
+    public async Task A_store_that_does_not_answer_gives_503_not_500()
+    {
+        var settings = new ServerSettings { Store = StoreKind.Redis, Redis = $"127.0.0.1:{RedisFixture.FreePort()}" };
+        await using var server = await TestServer.StartAsync(settings);
+        var health = server.GetAsync("/healthz");
+        var session = server.SendAsync(HttpMethod.Post, "/v1/sessions", new { deviceId = "someone" });
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await health).Status);
+        var reply = await session;
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.Status);
+        Assert.Equal("application/problem+json", reply.ContentType);
+    }
+
     [Theory]
     [InlineData("Store", "mongo")]
     [InlineData("Store", "redis")]

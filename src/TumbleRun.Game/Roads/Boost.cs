@@ -1,5 +1,6 @@
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
 
@@ -43,6 +44,7 @@ public sealed class Boost : Behaviour
         var gh = player?.GetComponent<GameHandler>();
         if (gh != null)
         {
+            Audio.Play(SoundTable.Pickup(b));
             switch (b)
             {
                 case boost.slowMo:
@@ -52,6 +54,7 @@ public sealed class Boost : Behaviour
                     break;
                 case boost.clearMap:
                     World.FindAllWithTag("Car", _cars);
+                    if (_cars.Count > 0) Audio.Play(SoundTable.CarExplosion);
                     foreach (var car in _cars)
                     {
                         if (gh.carBoomParticle != null)

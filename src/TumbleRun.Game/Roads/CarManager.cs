@@ -1,5 +1,6 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
@@ -14,6 +15,9 @@ public sealed class CarManager : Behaviour
 {
     /// <summary>The hit effect is cloned at this scale.</summary>
     public const float HitEffectScale = 0.35f;
+
+    /// <summary>Metres along the road within which a landing car is heard at all clearly.</summary>
+    public const float LandingHeardWithin = 60f;
 
     public RoadCreator? rc;
     public SceneObject? player;
@@ -47,6 +51,7 @@ public sealed class CarManager : Behaviour
             {
                 if (_gh.carBoomParticle != null)
                     Clone(_gh.carBoomParticle, Transform.Position, Euler.ToQuaternion(60, 0, 0));
+                Audio.Play(SoundTable.CarExplosion);
                 Destroy(Object);
             }
             else if (_runner != null && _runner.isAlive)
@@ -58,7 +63,21 @@ public sealed class CarManager : Behaviour
 
         // The draw is made whatever was hit; a car just destroyed above still gets here.
         int r = Random.Range(0, 10);
-        if (r > 3 && other.Tag == "Road" && collision.Contacts.Count > 0) HitEffect(collision.Contacts[0]);
+        if (r > 3 && other.Tag == "Road" && collision.Contacts.Count > 0)
+        {
+            HitEffect(collision.Contacts[0]);
+            Land();
+        }
+    }
+
+    /// <summary>The thud of a car coming down on the road with its dust: fainter the further
+    /// up the road it is from the runner.</summary>
+    private void Land()
+    {
+        float away = player == null ? 0 : MathF.Abs(Transform.Position.Z - player.Transform.Position.Z);
+        float near = Math.Clamp(1f - away / LandingHeardWithin, 0.15f, 1f);
+        var cue = SoundTable.CarLanding;
+        Audio.Play(cue with { Volume = cue.Volume * near });
     }
 
     private void HitEffect(ContactPoint contact)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
+using TumbleRun.Game.Scene;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
 
@@ -53,5 +54,6 @@ public sealed class CoinManager : Behaviour
         _gh.money += pay;
         MissionProgress.Bump(_gh, missionToDo.earnCoins, pay);
         _gh.SetUI();
+        Audio.Play(SoundTable.Coin);
     }
 }

@@ -12,6 +12,12 @@ public sealed partial class PhysicsWorld
 {
     // ---- syncing ----
 
+    /// <summary>Whether an object's bodies and colliders are in the simulation: active, and not
+    /// destroyed. A destroyed object stays in the scene until its frame ends, but it leaves the
+    /// simulation at the next step, so nothing meets, pushes or rests on it in the frame's later
+    /// fixed steps.</summary>
+    private static bool TakesPart(Scene.SceneObject o) => o.ActiveInHierarchy && !o.IsDestroyed;
+
     private void Prepare(float dt)
     {
         for (int i = 0; i < _entries.Count; i++)
@@ -19,7 +25,7 @@ public sealed partial class PhysicsWorld
             var entry = _entries[i];
             if (entry.Dead) continue;
             // A body with no collider of its own still leaves and rejoins with its object.
-            bool live = !entry.Object.IsRemoved && entry.Object.ActiveInHierarchy;
+            bool live = TakesPart(entry.Object);
             if (entry.Rigid != null && (entry.Body != null) != live) entry.ShapesDirty = true;
             CheckColliders(entry);
             bool justBuilt = false;
@@ -79,7 +85,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < entry.Colliders.Count; k++)
         {
             var c = entry.Colliders[k];
-            bool active = !c.IsGone && c.Object.ActiveInHierarchy;
+            bool active = !c.IsGone && TakesPart(c.Object);
             if (active != c.BuiltActive || c.ShapeDirty) { entry.ShapesDirty = true; return; }
             int v = c.Object.Transform.Version;
             if (v == c.SyncedVersion) continue;
@@ -118,14 +124,14 @@ public sealed partial class PhysicsWorld
     private void Rebuild(BodyEntry entry)
     {
         entry.ShapesDirty = false;
-        bool wanted = !entry.Dead && !entry.Object.IsRemoved && entry.Object.ActiveInHierarchy;
+        bool wanted = !entry.Dead && TakesPart(entry.Object);
         int activeCount = 0;
         if (wanted)
         {
             for (int k = 0; k < entry.Colliders.Count; k++)
             {
                 var c = entry.Colliders[k];
-                if (!c.IsGone && c.Object.ActiveInHierarchy) activeCount++;
+                if (!c.IsGone && TakesPart(c.Object)) activeCount++;
             }
             if (entry.Rigid == null && activeCount == 0) wanted = false;
         }
@@ -175,7 +181,7 @@ public sealed partial class PhysicsWorld
             var c = entry.Colliders[k];
             c.ShapeDirty = false;
             c.SyncedVersion = c.Object.Transform.Version;
-            if (c.IsGone || !c.Object.ActiveInHierarchy) { c.BuiltActive = false; continue; }
+            if (c.IsGone || !TakesPart(c.Object)) { c.BuiltActive = false; continue; }
             Relative(entry, c, out var offset, out var rotation, out var scale);
             c.BuiltOffset = offset;
             c.BuiltRotation = rotation;

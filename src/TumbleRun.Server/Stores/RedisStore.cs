@@ -108,9 +108,9 @@ public sealed class RedisStore : IGameStore
     {
         string value = string.Create(CultureInfo.InvariantCulture,
             $"{session.PlayerId}:{session.IssuedAt.ToUnixTimeMilliseconds()}:{session.ExpiresAt.ToUnixTimeMilliseconds()}");
-        var ttl = session.ExpiresAt - DateTimeOffset.UtcNow;
         // The key outlives the session a little, so the expiry check (on the server's clock) decides.
-        return _db.StringSetAsync(SessionKey(tokenHash), value, ttl > TimeSpan.Zero ? ttl + TimeSpan.FromMinutes(1) : TimeSpan.FromMinutes(1));
+        var lifetime = session.ExpiresAt - session.IssuedAt;
+        return _db.StringSetAsync(SessionKey(tokenHash), value, (lifetime > TimeSpan.Zero ? lifetime : TimeSpan.Zero) + TimeSpan.FromMinutes(1));
     }
 
     public async Task<SessionRecord?> FindSessionAsync(byte[] tokenHash)

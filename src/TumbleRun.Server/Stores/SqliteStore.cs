@@ -1,19 +1,31 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace TumbleRun.Server.Stores;
 
 /// <summary>
-/// The store in one SQLite file (write-ahead log). Writes go through one connection, one at a
-/// time, with a busy timeout so a second process on the same file waits instead of failing;
-/// reads take pooled connections and run beside the writer.
+/// The store in one SQLite file (write-ahead log). Writes go through one connection on a thread
+/// of their own: what is waiting is written together in one transaction (each write in a
+/// savepoint of its own, so one that fails leaves the others), and each caller hears back once
+/// that transaction is committed. A busy timeout lets a second process on the same file wait
+/// instead of failing. Reads take pooled connections and run beside the writer.
 /// </summary>
 public sealed class SqliteStore : IGameStore
 {
     public const string FileName = "server.db";
 
     private readonly string _connectionString;
+    /// <summary>Scores are counted in bands this wide, so a rank adds up a few band counts
+    /// instead of counting every entry above.</summary>
+    private const long BandWidth = 100;
+
+    /// <summary>The most writes one transaction takes.</summary>
+    private const int MaxBatch = 256;
+
     private readonly SqliteConnection _writer;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly Dictionary<string, SqliteCommand> _writerCommands = new(StringComparer.Ordinal);
+    private readonly Channel<WriteJob> _writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private Thread? _writerThread;
 
     private SqliteStore(string path)
     {
@@ -65,6 +77,17 @@ public sealed class SqliteStore : IGameStore
                 CREATE INDEX IF NOT EXISTS records_rank ON records (board, score DESC, reached);
                 CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
                 INSERT OR IGNORE INTO counters (name, value) VALUES ('reached', 0);
+                CREATE TABLE IF NOT EXISTS bands (
+                    board TEXT NOT NULL,
+                    band INTEGER NOT NULL,
+                    entries INTEGER NOT NULL,
+                    PRIMARY KEY (board, band)) WITHOUT ROWID;
+                """);
+            // A file from before the bands were kept gets them counted once.
+            Execute(store._writer, """
+                INSERT INTO bands (board, band, entries)
+                SELECT board, score / 100, COUNT(*) FROM records
+                WHERE NOT EXISTS (SELECT 1 FROM bands) GROUP BY board, score / 100;
                 """);
         }
         catch
@@ -72,6 +95,8 @@ public sealed class SqliteStore : IGameStore
             store._writer.Dispose();
             throw;
         }
+        store._writerThread = new Thread(store.WriteLoop) { IsBackground = true, Name = "SQLite writer" };
+        store._writerThread.Start();
         return store;
     }
 
@@ -84,9 +109,9 @@ public sealed class SqliteStore : IGameStore
         return new DeviceRecord(r.GetInt64(0), (byte[])r.GetValue(1));
     }
 
-    public Task<long?> RegisterDeviceAsync(string deviceId, byte[] secretHash, DateTimeOffset now) => WriteAsync(c =>
+    public Task<long?> RegisterDeviceAsync(string deviceId, byte[] secretHash, DateTimeOffset now) => WriteAsync(() =>
     {
-        using var cmd = Command(c, """
+        var cmd = Cached("""
             INSERT INTO players (device_id, secret_hash, created) VALUES ($d, $s, $t)
             ON CONFLICT (device_id) DO NOTHING RETURNING id
             """, ("$d", deviceId), ("$s", secretHash), ("$t", now.ToUnixTimeMilliseconds()));
@@ -94,12 +119,12 @@ public sealed class SqliteStore : IGameStore
         return id is long v ? v : (long?)null;
     });
 
-    public Task SaveSessionAsync(byte[] tokenHash, SessionRecord session) => WriteAsync(c =>
+    public Task SaveSessionAsync(byte[] tokenHash, SessionRecord session) => WriteAsync(() =>
     {
         long issued = session.IssuedAt.ToUnixTimeMilliseconds();
         // Sessions that ran out are of no more use to anyone.
-        using (var purge = Command(c, "DELETE FROM sessions WHERE expires < $t", ("$t", issued))) purge.ExecuteNonQuery();
-        using var cmd = Command(c, "INSERT OR REPLACE INTO sessions (token_hash, player_id, issued, expires) VALUES ($h, $p, $i, $e)",
+        Cached("DELETE FROM sessions WHERE expires < $t", ("$t", issued)).ExecuteNonQuery();
+        var cmd = Cached("INSERT OR REPLACE INTO sessions (token_hash, player_id, issued, expires) VALUES ($h, $p, $i, $e)",
             ("$h", tokenHash), ("$p", session.PlayerId), ("$i", issued), ("$e", session.ExpiresAt.ToUnixTimeMilliseconds()));
         cmd.ExecuteNonQuery();
         return true;
@@ -115,9 +140,9 @@ public sealed class SqliteStore : IGameStore
             DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)));
     }
 
-    public Task SetNameAsync(long playerId, string name) => WriteAsync(c =>
+    public Task SetNameAsync(long playerId, string name) => WriteAsync(() =>
     {
-        using var cmd = Command(c, "UPDATE players SET name = $n WHERE id = $p", ("$n", name), ("$p", playerId));
+        var cmd = Cached("UPDATE players SET name = $n WHERE id = $p", ("$n", name), ("$p", playerId));
         cmd.ExecuteNonQuery();
         return true;
     });
@@ -126,31 +151,27 @@ public sealed class SqliteStore : IGameStore
     {
         // Only the change of the best holds the writer; the rank is counted afterwards on a reader
         // of its own, so many ranks are counted at once.
-        var (best, reached) = await WriteAsync(c =>
+        var (best, reached) = await WriteAsync(() =>
         {
-            using var tx = c.BeginTransaction(deferred: false);
-            long best, reached;
-            using (var find = Command(c, "SELECT score, reached FROM records WHERE board = $b AND player_id = $p", ("$b", board), ("$p", playerId)))
+            long best = -1, reached = 0;
+            using (var r = Cached("SELECT score, reached FROM records WHERE board = $b AND player_id = $p", ("$b", board), ("$p", playerId)).ExecuteReader())
             {
-                find.Transaction = tx;
-                using var r = find.ExecuteReader();
                 if (r.Read()) { best = r.GetInt64(0); reached = r.GetInt64(1); }
-                else { best = -1; reached = 0; }
             }
             if (score > best)
             {
-                using (var next = Command(c, "UPDATE counters SET value = value + 1 WHERE name = 'reached' RETURNING value"))
+                if (best >= 0)
                 {
-                    next.Transaction = tx;
-                    reached = (long)next.ExecuteScalar()!;
+                    Cached("UPDATE bands SET entries = entries - 1 WHERE board = $b AND band = $n", ("$b", board), ("$n", best / BandWidth)).ExecuteNonQuery();
+                    Cached("DELETE FROM bands WHERE board = $b AND band = $n AND entries <= 0", ("$b", board), ("$n", best / BandWidth)).ExecuteNonQuery();
                 }
-                using var put = Command(c, "INSERT OR REPLACE INTO records (board, player_id, score, reached) VALUES ($b, $p, $s, $r)",
-                    ("$b", board), ("$p", playerId), ("$s", score), ("$r", reached));
-                put.Transaction = tx;
-                put.ExecuteNonQuery();
+                Cached("INSERT INTO bands (board, band, entries) VALUES ($b, $n, 1) ON CONFLICT (board, band) DO UPDATE SET entries = entries + 1",
+                    ("$b", board), ("$n", score / BandWidth)).ExecuteNonQuery();
+                reached = (long)Cached("UPDATE counters SET value = value + 1 WHERE name = 'reached' RETURNING value").ExecuteScalar()!;
+                Cached("INSERT OR REPLACE INTO records (board, player_id, score, reached) VALUES ($b, $p, $s, $r)",
+                    ("$b", board), ("$p", playerId), ("$s", score), ("$r", reached)).ExecuteNonQuery();
                 best = score;
             }
-            tx.Commit();
             return (best, reached);
         });
         await using var reader = await OpenReaderAsync();
@@ -202,21 +223,24 @@ public sealed class SqliteStore : IGameStore
 
     public ValueTask DisposeAsync()
     {
+        _writes.Writer.TryComplete();
+        _writerThread?.Join();
+        foreach (var cmd in _writerCommands.Values) cmd.Dispose();
         _writer.Dispose();
-        _writeGate.Dispose();
         // Let go of the pooled readers too, so the file can be moved or deleted.
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         return ValueTask.CompletedTask;
     }
 
-    // Entries above (score, reached): a higher score, or the same score reached earlier.
+    // Entries above (score, reached): a higher score, or the same score reached earlier. Those in
+    // higher bands come from the bands' counts; only the entry's own band is counted one by one.
     private static long RankOf(SqliteConnection c, SqliteTransaction tx, string board, long score, long reached)
     {
-        // Two ranges of the rank index, counted apart (an OR of them would scan the board).
         using var cmd = Command(c, """
-            SELECT (SELECT COUNT(*) FROM records WHERE board = $b AND score > $s)
+            SELECT (SELECT COALESCE(SUM(entries), 0) FROM bands WHERE board = $b AND band > $n)
+                 + (SELECT COUNT(*) FROM records WHERE board = $b AND score > $s AND score < $top)
                  + (SELECT COUNT(*) FROM records WHERE board = $b AND score = $s AND reached < $r)
-            """, ("$b", board), ("$s", score), ("$r", reached));
+            """, ("$b", board), ("$n", score / BandWidth), ("$s", score), ("$top", (score / BandWidth + 1) * BandWidth), ("$r", reached));
         cmd.Transaction = tx;
         return (long)cmd.ExecuteScalar()! + 1;
     }
@@ -228,11 +252,85 @@ public sealed class SqliteStore : IGameStore
         return c;
     }
 
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, T> write)
+    private Task<T> WriteAsync<T>(Func<T> write)
     {
-        await _writeGate.WaitAsync();
-        try { return write(_writer); }
-        finally { _writeGate.Release(); }
+        var job = new WriteJob<T>(write);
+        if (!_writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteStore));
+        return job.Result.Task;
+    }
+
+    private void WriteLoop()
+    {
+        var batch = new List<WriteJob>(MaxBatch);
+        var written = new List<WriteJob>(MaxBatch);
+        while (_writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            batch.Clear();
+            written.Clear();
+            while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var job)) batch.Add(job);
+            try
+            {
+                Cached("BEGIN IMMEDIATE").ExecuteNonQuery();
+                foreach (var job in batch)
+                {
+                    Cached("SAVEPOINT one").ExecuteNonQuery();
+                    try
+                    {
+                        job.Run();
+                        Cached("RELEASE one").ExecuteNonQuery();
+                        written.Add(job);
+                    }
+                    catch (SqliteException e)
+                    {
+                        Cached("ROLLBACK TO one").ExecuteNonQuery();
+                        Cached("RELEASE one").ExecuteNonQuery();
+                        job.Fail(e);
+                    }
+                }
+                Cached("COMMIT").ExecuteNonQuery();
+                foreach (var job in written) job.Complete();
+            }
+            catch (Exception e)
+            {
+                try { Cached("ROLLBACK").ExecuteNonQuery(); }
+                catch (SqliteException) { }
+                foreach (var job in batch) job.Fail(e);
+            }
+        }
+    }
+
+    // The writer's statements are prepared once and kept.
+    private SqliteCommand Cached(string sql, params (string Name, object Value)[] parameters)
+    {
+        if (!_writerCommands.TryGetValue(sql, out var cmd))
+        {
+            cmd = Command(_writer, sql, parameters);
+            cmd.Prepare();
+            _writerCommands[sql] = cmd;
+            return cmd;
+        }
+        foreach (var (name, value) in parameters) cmd.Parameters[name].Value = value;
+        return cmd;
+    }
+
+    private abstract class WriteJob
+    {
+        public abstract void Run();
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<T> write) : WriteJob
+    {
+        private T _value = default!;
+
+        public TaskCompletionSource<T> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Run() => _value = write();
+
+        public override void Complete() => Result.TrySetResult(_value);
+
+        public override void Fail(Exception e) => Result.TrySetException(e);
     }
 
     private static SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object Value)[] parameters)

@@ -93,6 +93,17 @@ internal sealed class ContactLog : Behaviour
 }
 
 /// <summary>Moves and turns its object in frame updates, as the runner's code does.</summary>
+/// <summary>Once armed, destroys its object in the next fixed update.</summary>
+internal sealed class FixedStepDestroyer : Behaviour
+{
+    public bool Armed;
+
+    protected override void OnFixedStep()
+    {
+        if (Armed && !Object.IsDestroyed) World.Destroy(Object);
+    }
+}
+
 internal sealed class Mover : Behaviour
 {
     public Vector3 Velocity;

@@ -263,6 +263,46 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_body_destroyed_in_the_first_fixed_step_of_a_frame_pushes_nothing_in_the_later_ones()
+    {
+        // Two fixed steps a frame. The ram is heavy and fast and already overlaps the box when a
+        // fixed update destroys it at the start of the frame: it stays in the scene until the
+        // frame ends, but must take no further part, so the box is not shoved.
+        SceneObject? ram = null, box = null;
+        using var host = Host(w =>
+        {
+            ram = Box(w, "Ram", new Vector3(-0.2f, 0, 0), mass: 50, gravity: false);
+            ram.Require<RigidBody>().Velocity = new Vector3(15, 0, 0);
+            ram.AddComponent<FixedStepDestroyer>().Armed = true;
+            box = Box(w, "Box", new Vector3(0.5f, 0, 0), gravity: false);
+        });
+        host.Step(0.04f);
+
+        Assert.True(ram!.IsRemoved);
+        Assert.Equal(Vector3.Zero, box!.Require<RigidBody>().Velocity);
+        Assert.Equal(new Vector3(0.5f, 0, 0), box.Transform.Position);
+    }
+
+    [Fact]
+    public void A_floor_destroyed_in_the_first_fixed_step_of_a_frame_no_longer_holds_up_what_rests_on_it()
+    {
+        SceneObject? floor = null, box = null;
+        using var host = Host(w =>
+        {
+            floor = Floor(w);
+            box = Box(w, "Box", new Vector3(0, 0.5f, 0));
+        });
+        host.StepSeconds(1, 0.04f);
+        Assert.InRange(box!.Require<RigidBody>().Velocity.Y, -0.05f, 0.05f); // resting
+        floor!.AddComponent<FixedStepDestroyer>().Armed = true;
+        host.Step(0.04f);
+
+        Assert.True(floor.IsRemoved);
+        // Both steps of the frame in free fall: 9.81 × 0.04.
+        Assert.InRange(box.Require<RigidBody>().Velocity.Y, -0.45f, -0.35f);
+    }
+
+    [Fact]
     public void Colliders_on_child_objects_make_one_compound_body_and_calls_reach_both_objects()
     {
         SceneObject? car = null, mount = null, cabin = null, floor = null;
