@@ -17,6 +17,8 @@ using TumbleRun.Server;
 double seconds = 3;
 string? only = null;
 int[] levels = [1, 16, 64];
+// The load generator and the server share this process: enough threads from the start for both.
+ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 int repeat = 3;
 for (int i = 0; i < args.Length; i++)
 {

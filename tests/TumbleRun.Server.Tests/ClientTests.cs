@@ -152,6 +152,7 @@ public sealed class ClientTests : IAsyncLifetime
     {
         await using var silent = RawServer.Start(null);
         await using var garbage = RawServer.Start("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 9\r\n\r\n{\"token\":");
+        await using var empty = RawServer.Start("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 2\r\n\r\n{}");
         var timeout = TimeSpan.FromMilliseconds(600);
         using var host = Host(OnlineEndpoint.None);
         var world = host.World;
@@ -159,6 +160,7 @@ public sealed class ClientTests : IAsyncLifetime
         var junk = OnlineEndpoint.At(garbage.Address);
         using var slowLb = new LeaderboardClient(world.Post, world.Settings, slow, timeout);
         using var junkLb = new LeaderboardClient(world.Post, world.Settings, junk, timeout);
+        using var emptyLb = new LeaderboardClient(world.Post, world.Settings, OnlineEndpoint.At(empty.Address), timeout);
         using var slowWeb = new WebRequests(world.Post, slow, timeout);
 
         var responses = new List<object>();
@@ -170,19 +172,22 @@ public sealed class ClientTests : IAsyncLifetime
         junkLb.StartSession("a-b-c", responses.Add);
         junkLb.GetMemberRank(442, "1", responses.Add);
         junkLb.GetScoreList(442, 25, responses.Add);
+        emptyLb.StartSession("a-b-c", responses.Add);
+        emptyLb.GetMemberRank(442, "1", responses.Add);
+        emptyLb.GetScoreList(442, 25, responses.Add);
         GetRequest timedOut = slowWeb.Get("/api/ip");
 
         var frame = new Stopwatch();
         var frames = new List<double>();
         var all = Stopwatch.StartNew();
-        while ((responses.Count < 8 || !timedOut.IsDone) && all.Elapsed < TimeSpan.FromSeconds(10))
+        while ((responses.Count < 11 || !timedOut.IsDone) && all.Elapsed < TimeSpan.FromSeconds(10))
         {
             frame.Restart();
             host.Step();
             frames.Add(frame.Elapsed.TotalMilliseconds);
             Thread.Sleep(4);
         }
-        Assert.Equal(8, responses.Count);
+        Assert.Equal(11, responses.Count);
         Assert.All(responses, r => Assert.False((bool)r.GetType().GetProperty("Success")!.GetValue(r)!));
         Assert.Equal((WebResult.ConnectionError, "Request timeout"), (timedOut.Result, timedOut.Error));
         Assert.True(all.Elapsed >= timeout);

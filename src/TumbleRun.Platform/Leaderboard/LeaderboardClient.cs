@@ -91,7 +91,7 @@ public sealed class LeaderboardClient(Action<Action> post, SettingsStore setting
         Run(async () =>
         {
             var row = await GetJsonAsync<MemberBody>($"{Board(leaderboardId)}/{Uri.EscapeDataString(memberId)}").ConfigureAwait(false);
-            if (row == null) return failed;
+            if (row == null || row.Rank < 1) return failed;
             int id = int.TryParse(memberId, NumberStyles.None, CultureInfo.InvariantCulture, out int m) ? m : 0;
             return new MemberRankResponse(true, Clamp(row.Rank), Clamp(row.Score), row.Name == null ? null : new LeaderboardPlayer(id, row.Name));
         }, failed, done);
