@@ -17,6 +17,9 @@ public sealed class RoadView
     /// <summary>How fast the runner gains on things along z (units per real second).</summary>
     public float RunnerSpeedZ { get; internal set; }
 
+    /// <summary>Giant mode is on: a car only blows up against the runner.</summary>
+    public bool Giant { get; internal set; }
+
     /// <summary>The lane the runner is being steered towards so far.</summary>
     public float Lane { get; internal set; }
 

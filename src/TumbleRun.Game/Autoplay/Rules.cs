@@ -7,7 +7,8 @@ namespace TumbleRun.Game.Autoplay;
 /// Prefers the lane with the most room. Each car coming down is followed to where it will be
 /// across the road when it reaches the runner: its box as it tumbles now, shifted by its sideways
 /// drift over the time it takes to close the gap. A lane that box will cover soon is poor, one it
-/// misses or reaches only later matters less; with no car near, every lane scores the same.
+/// misses or reaches only later matters less, and a way over that runs through a car alongside or
+/// about to arrive is ruled out; a lane well clear of every car scores as the open road.
 /// </summary>
 public sealed class AvoidCars : ISteeringRule
 {
@@ -19,6 +20,12 @@ public sealed class AvoidCars : ISteeringRule
     public float Margin { get; set; } = 0.75f;
     public float MarginPerSecond { get; set; } = 0.35f;
 
+    /// <summary>The score of a way that runs into a car: below anything the loot can make up for.</summary>
+    public const float Blocked = -100f;
+
+    /// <summary>A car closer than this (seconds) is not crossed in front of.</summary>
+    public float CrossHorizon { get; set; } = 0.8f;
+
     /// <summary>Beyond this gap from a car's path a lane counts as open.</summary>
     public float SafeClear { get; set; } = 1f;
 
@@ -29,6 +36,7 @@ public sealed class AvoidCars : ISteeringRule
     {
         var p = view.Position;
         float room = OpenRoad;
+        if (view.Giant) return room; // a giant need not dodge
         foreach (var car in view.Cars)
         {
             var c = car.Transform.Position;
@@ -49,7 +57,7 @@ public sealed class AvoidCars : ISteeringRule
             {
                 // Alongside: never cut across it, whatever it does next.
                 float a = MathF.Min(p.X, lane) - Margin, b = MathF.Max(p.X, lane) + Margin;
-                if (b > lo && a < hi) room = 0;
+                if (b > lo && a < hi) room = MathF.Min(room, Blocked);
                 continue;
             }
             float closing = MathF.Max(view.RunnerSpeedZ - v.Z, 1f);
@@ -57,6 +65,14 @@ public sealed class AvoidCars : ISteeringRule
             if (t > Horizon) continue;
             float drift = v.X * t, margin = Margin + MarginPerSecond * t;
             float l = lo + drift - margin, h = hi + drift + margin;
+            if (t < CrossHorizon)
+            {
+                // About to arrive: the way over to the lane must not pass through where the car
+                // is going (getting out of its way from inside it is another matter).
+                float a = MathF.Min(p.X, lane), b = MathF.Max(p.X, lane);
+                bool inside = p.X > l && p.X < h;
+                if (inside ? lane > l && lane < h : b > l && a < h) { room = MathF.Min(room, Blocked); continue; }
+            }
             float clear = lane < l ? l - lane : lane > h ? lane - h : 0f;
             // Well clear is as good as an open road; short of that, the sooner the worse.
             if (clear < SafeClear) room = MathF.Min(room, clear * 30f + t * 12f);
@@ -65,17 +81,19 @@ public sealed class AvoidCars : ISteeringRule
     }
 }
 
-/// <summary>Keeps to the three lanes unless the edge of the road is the only way out.</summary>
+/// <summary>Keeps to the three lanes unless the edge of the road, or past it the pavement, is the only way out.</summary>
 public sealed class PreferLanes : ISteeringRule
 {
     public float Penalty { get; set; } = 8f;
+    public float PavementPenalty { get; set; } = 30f;
 
     public float Score(RoadView view, float lane)
     {
         var lanes = Scene.Tuning.Lanes;
         for (int i = 0; i < lanes.Count; i++)
             if (lanes[i] == lane) return 0f;
-        return -Penalty;
+        // Out on the pavement, near the edge of the picture, only when nothing else will do.
+        return MathF.Abs(lane) > Scene.Tuning.RoadHalfWidth ? -PavementPenalty : -Penalty;
     }
 }
 
@@ -95,11 +113,11 @@ public sealed class KeepLane : ISteeringRule
 public sealed class ChaseLoot : ISteeringRule
 {
     public float CoinLookahead { get; set; } = 12f;
-    public float PickupLookahead { get; set; } = 25f;
+    public float PickupLookahead { get; set; } = 40f;
     public float PerCoin { get; set; } = 6f;
-    public float PerPickup { get; set; } = 20f;
+    public float PerPickup { get; set; } = 40f;
     /// <summary>The most the loot in one lane may be worth.</summary>
-    public float Cap { get; set; } = 30f;
+    public float Cap { get; set; } = 40f;
 
     public float Score(RoadView view, float lane)
     {

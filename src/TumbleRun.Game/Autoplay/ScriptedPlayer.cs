@@ -42,12 +42,9 @@ public sealed class ScriptedPlayer
     public List<ISteeringRule> Rules { get; } = new() { new AvoidCars(), new KeepLane(), new ChaseLoot(), new PreferLanes() };
 
     /// <summary>Where across the road it may steer: the three lanes and, to get out of a car's
-    /// way, the road's edges and the pavements.</summary>
-    public List<float> Positions { get; } = new(Tuning.Lanes)
-    {
-        -Tuning.RoadHalfWidth + 0.4f, Tuning.RoadHalfWidth - 0.4f,
-        -Tuning.RoadHalfWidth - Tuning.PavementWidth / 2, Tuning.RoadHalfWidth + Tuning.PavementWidth / 2,
-    };
+    /// way, every unit between them and out onto the pavements as far as the camera still sees
+    /// the runner (about 5 either side at its distance behind).</summary>
+    public List<float> Positions { get; } = new(Tuning.Lanes) { -4.8f, -4, -3, -1, 1, 3, 4, 4.8f };
 
     /// <summary>The name it gives when the game asks for one.</summary>
     public string PlayerName { get; set; } = "Autoplayer";
@@ -118,6 +115,7 @@ public sealed class ScriptedPlayer
         view.Lane = _laneX;
         // The runner's forward run climbs the 30° road: its pace along z.
         view.RunnerSpeedZ = runner.speed * MathF.Cos(Tuning.Slope * MathF.PI / 180f);
+        view.Giant = runner.GetComponent<GameHandler>()?.ciotkaBoost ?? false;
         _world.FindAllWithTag("Car", view.Cars);
         var roots = _world.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -136,6 +134,8 @@ public sealed class ScriptedPlayer
             for (int i = 0; i < Rules.Count; i++) score += Rules[i].Score(view, lane);
             if (score > bestScore) { bestScore = score; best = lane; }
         }
+        // With every way out running into a car, holding on beats running through one.
+        if (bestScore <= AvoidCars.Blocked / 2) best = _laneX;
         view.Cars.Clear();
         view.Coins.Clear();
         view.Pickups.Clear();

@@ -15,6 +15,6 @@ internal static class LogOnce
         {
             if (!seen.Add(line)) return;
         }
-        world.Log.Write(line);
+        world.Log.Warn(line);
     }
 }

@@ -57,9 +57,10 @@ public sealed class SoundBuilder
             float t = i / (float)SampleRate;
             float f = freq * MathF.Exp(logRatio * i / n) * detune;
             if (vibratoSemitones > 0) f *= MathF.Pow(2f, vibratoSemitones / 12f * MathF.Sin(MathF.Tau * vibratoRate * t));
-            phase += f / SampleRate;
+            float step = f / SampleRate;
+            phase += step;
             phase -= Math.Floor(phase);
-            float x = Osc(wave, (float)phase);
+            float x = Osc(wave, (float)phase, step);
             lp += lpCoef * (x - lp);
             Add(s0 + i, lp * gain * Envelope(i, n, attack, decay, release));
         }
@@ -107,13 +108,31 @@ public sealed class SoundBuilder
     // A raised-cosine step: no corner at either end.
     private static float Smooth(float x) => 0.5f - 0.5f * MathF.Cos(MathF.PI * Math.Clamp(x, 0f, 1f));
 
-    private static float Osc(Waveform wave, float phase) => wave switch
+    // The square and the saw have their jumps rounded over one sample step (a polynomial band
+    // limit), so high notes do not fold back down as harsh aliases.
+    private static float Osc(Waveform wave, float phase, float step) => wave switch
     {
         Waveform.Sine => MathF.Sin(MathF.Tau * phase),
         Waveform.Triangle => 1f - 4f * MathF.Abs(phase - 0.5f),
-        Waveform.Square => phase < 0.5f ? 0.8f : -0.8f,
-        _ => 2f * phase - 1f,
+        Waveform.Square => 0.8f * ((phase < 0.5f ? 1f : -1f) + Blep(phase, step) - Blep((phase + 0.5f) % 1f, step)),
+        _ => 2f * phase - 1f - Blep(phase, step),
     };
+
+    private static float Blep(float t, float dt)
+    {
+        if (dt <= 0) return 0;
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1f;
+        }
+        if (t > 1f - dt)
+        {
+            t = (t - 1f) / dt;
+            return t * t + t + t + 1f;
+        }
+        return 0;
+    }
 
     private void Add(int index, float value)
     {

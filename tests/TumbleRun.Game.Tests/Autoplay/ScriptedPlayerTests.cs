@@ -57,9 +57,10 @@ public sealed class ScriptedPlayerTests
         other.Transform.Position = runner + new Vector3(-2, 0, 14);
         Play(f, p, 0.6f);
 
-        // Off to the right, the side with room: the right lane or the road's edge beyond it.
-        Assert.True(p.TargetLane >= 2f, $"target {p.TargetLane}");
-        Assert.True(f.Find<Player>().Transform.Position.X > 0.3f);
+        // Out of both cars' way: the right lane or beyond, or out past the left car onto the
+        // pavement (that car comes later, so there is time to pass in front of it).
+        Assert.True(p.TargetLane >= 2f || p.TargetLane <= -4f, $"target {p.TargetLane}");
+        Assert.True(MathF.Abs(f.Find<Player>().Transform.Position.X) > 0.3f);
     }
 
     private sealed class Prefer(float wanted, float weight) : ISteeringRule
