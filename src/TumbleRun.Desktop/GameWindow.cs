@@ -30,6 +30,8 @@ internal sealed class GameWindow
     private string _overlay = "";
     private int _overlayCountdown;
     private bool _fullscreen;
+    private readonly Task<IReadOnlyList<Platform.Audio.SoundClip>> _sounds = SoundBank.MakeInBackground();
+    private RaylibAudio? _unloadedAudio;
 
     public GameWindow(Settings settings, GameHost host, Log log)
     {
@@ -79,14 +81,29 @@ internal sealed class GameWindow
         Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>The sound device with every sound of the game loaded, or null for silence.</summary>
+    /// <summary>The sound device, or null for silence. The sounds are being made meanwhile; the
+    /// device plays once they are loaded into it (<see cref="LoadSoundsWhenMade"/>).</summary>
     private RaylibAudio? OpenAudio()
     {
         var audio = RaylibAudio.Open(_log);
-        if (audio == null) return null;
-        foreach (var clip in SoundBank.All) audio.Load(clip);
-        _host.World.Audio.Output = audio;
+        _unloadedAudio = audio;
         return audio;
+    }
+
+    /// <summary>Once the sounds are made: into the device with them, and the world plays through it.
+    /// Until then (the first second or so) the game is silent.</summary>
+    private void LoadSoundsWhenMade()
+    {
+        if (_unloadedAudio == null || !_sounds.IsCompleted) return;
+        var audio = _unloadedAudio;
+        _unloadedAudio = null;
+        if (!_sounds.IsCompletedSuccessfully)
+        {
+            _log.Warn("TumbleRun: the sounds could not be made; playing silently: " + _sounds.Exception?.GetBaseException().Message);
+            return;
+        }
+        foreach (var clip in _sounds.Result) audio.Load(clip);
+        _host.World.Audio.Output = audio;
     }
 
     private void Loop(SceneRenderer scene, UiRenderer ui)
@@ -105,6 +122,7 @@ internal sealed class GameWindow
 
             if (!closing)
             {
+                LoadSoundsWhenMade();
                 _input.Read(_host.Input, view, pointer: player == null);
                 player?.BeforeFrame(dt);
                 _host.Step(dt);

@@ -20,13 +20,17 @@ public static class SoundBank
 
     public static IReadOnlyList<SoundClip> All => Made.Value;
 
-    private static IReadOnlyList<SoundClip> MakeAll() => new[]
+    /// <summary>Makes them all on the thread pool, so the window can open meanwhile.</summary>
+    public static Task<IReadOnlyList<SoundClip>> MakeInBackground() => Task.Run(() => All);
+
+    // Each sound is made on its own, so they are made side by side, and listed in this order.
+    private static IReadOnlyList<SoundClip> MakeAll() => new Func<SoundClip>[]
     {
-        Coin(), GiantMode(), CarLanding(), Explosion(), Crash(), FailTick(), LevelUp(), Claim(),
-        WheelTick(), WheelWin(), Button(), Purchase(),
-        PickupSlowMo(), PickupClearMap(), PickupFreeSpin(), PickupGiant(), PickupGoldRain(), PickupMagnet(),
-        MenuLoop(), RunLoop(),
-    };
+        Coin, GiantMode, CarLanding, Explosion, Crash, FailTick, LevelUp, Claim,
+        WheelTick, WheelWin, Button, Purchase,
+        PickupSlowMo, PickupClearMap, PickupFreeSpin, PickupGiant, PickupGoldRain, PickupMagnet,
+        MenuLoop, RunLoop,
+    }.AsParallel().AsOrdered().Select(make => make()).ToArray();
 
     /// <summary>The frequency of a MIDI note (69 = A4 = 440 Hz).</summary>
     private static float N(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
