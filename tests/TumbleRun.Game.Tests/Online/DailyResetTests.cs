@@ -34,8 +34,8 @@ public class DailyResetTests
         var online = new ScriptedOnline().Times(times);
         var f = new GameFixture(settings: store, online: online);
         f.Find<MissionHandler>().listOfMissions[0].amount = 4;
-        Pump(f, 3000, () => online.Count(TimeRequest) == times.Length);
-        Pump(f, 300, () => WasReset(f));
+        // In the menus the daily reset's are the only waiting routines: done when none is left.
+        Pump(f, 10_000, () => online.Count(TimeRequest) == times.Length && f.World.Routines.Count == 0);
         Pump(f, 50);
         return (f, online);
     }
