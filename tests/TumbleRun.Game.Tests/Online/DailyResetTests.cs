@@ -176,7 +176,8 @@ public class DailyResetTests
         for (int i = 0; i < 2; i++)
         {
             f.World.LoadScene(0);
-            Pump(f, 200);
+            f.Host.StepFrames(3); // the load, the copy's creation call, its removal
+            Pump(f, 100);
         }
         Assert.Same(first, Day.InstanceOf(f.World));
         Assert.Single(f.World.Roots, r => r.Name == "Day");
