@@ -48,11 +48,20 @@ host.Start();
 // Warm up: JIT, the first steps of the physics, the stream's first recycling.
 for (int i = 0; i < 600; i++) { player.BeforeFrame(dt); host.Step(dt); }
 
+// TUMBLERUN_BENCH_TRACE=1: each slow frame with the log lines it wrote.
+List<string>? trace = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE") == "1" ? new() : null;
+if (trace != null) log.AddSink((_, line) => trace.Add(line));
+using var sampler = trace != null ? new AllocationSampler() : null;
+if (sampler != null) sampler.On = true;
 var gh = host.World.FindComponent<TumbleRun.Game.Core.GameHandler>();
 var times = new double[frames];
+// Frames that load a scene (the run ended) and the first frame after one are a reload, not the
+// steady run: they are counted apart (the reload is measured on its own below).
+var loading = new bool[frames];
+int loadsSeen = host.World.SceneLoads;
 var allocs = new long[frames];
-long totalAlloc = 0;
 var sw = new Stopwatch();
+int gen0Before = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
 for (int i = 0; i < frames; i++)
 {
     if (boosts && gh != null && i % 600 == 0)
@@ -62,19 +71,37 @@ for (int i = 0; i < frames; i++)
         gh.slowTimerMax = gh.doubleCoinsTimerMax = gh.ciotkaBoostTimerMax = gh.magnetBoostTimerMax = 15;
     }
     player.BeforeFrame(dt);
+    int linesBefore = trace?.Count ?? 0;
     long a0 = GC.GetAllocatedBytesForCurrentThread();
     sw.Restart();
     host.Step(dt);
     sw.Stop();
     long a = GC.GetAllocatedBytesForCurrentThread() - a0;
     times[i] = sw.Elapsed.TotalMilliseconds;
+    if (host.World.SceneLoads != loadsSeen)
+    {
+        loadsSeen = host.World.SceneLoads;
+        loading[i] = true;
+        if (i + 1 < frames) loading[i + 1] = true;
+    }
+    if (trace != null && times[i] > 4)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F1} ms {a} B: ") + string.Join(" | ", trace.Skip(linesBefore)));
     allocs[i] = a;
-    totalAlloc += a;
 }
 
+if (sampler != null)
+{
+    sampler.On = false;
+    lock (sampler.Types)
+        Console.WriteLine("allocation samples by type: " + string.Join(", ", sampler.Types.OrderByDescending(p => p.Value).Take(15).Select(p => $"{p.Key} {p.Value}")));
+}
+int gen0 = GC.CollectionCount(0) - gen0Before, gen2 = GC.CollectionCount(2) - gen2Before;
+var steady = Enumerable.Range(0, frames).Where(i => !loading[i]).ToArray();
+var loadFrames = Enumerable.Range(0, frames).Where(i => loading[i]).ToArray();
+var slow = steady.Where(i => times[i] > 4).ToArray();
 float distanceReached = host.World.FindComponent<TumbleRun.Game.Core.Player>()?.distance ?? 0;
 int objectsInRun = host.World.CountObjects(), renderablesInRun = host.World.Graphics.Renderables.Count;
-long cloneFrames = allocs.Count(a => a > 0);
+long cloneFrames = steady.Count(i => allocs[i] > 0);
 
 // Scene reload: the load itself (destroy everything, build the scene, creation calls) and the
 // first frame after it (start calls: the road stream lays its stretch).
@@ -92,15 +119,41 @@ for (int i = 0; i < 5; i++)
     firstFrames.Add(sw.Elapsed.TotalMilliseconds);
 }
 
-var sorted = times.OrderBy(t => t).ToArray();
-var allocSorted = allocs.OrderBy(a => a).ToArray();
+var sorted = steady.Select(i => times[i]).OrderBy(t => t).ToArray();
+var allocSorted = steady.Select(i => allocs[i]).OrderBy(a => a).ToArray();
+long steadyAlloc = steady.Sum(i => allocs[i]);
 double P(double[] s, double q) => s[Math.Min(s.Length - 1, (int)(q * s.Length))];
 var inv = CultureInfo.InvariantCulture;
 Console.WriteLine(string.Create(inv, $"frames {frames} ({frames * dt:F0} s of play), seed {seed}{(boosts ? ", four boosts running" : "")}"));
+Console.WriteLine(string.Create(inv, $"steady frames {steady.Length}; frames of a scene load after a failed run and the one after it, apart: {loadFrames.Length} ({string.Join(" ", loadFrames.Select(i => $"{times[i]:F1} ms {allocs[i]} B"))})"));
 Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F4}  p99 {P(sorted, 0.99):F4}  max {sorted[^1]:F4}"));
-Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {totalAlloc / (double)frames:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / frames:F1} %)"));
+Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
+Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
 Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m"));
 host.Dispose();
 try { Directory.Delete(dataFolder, true); } catch (IOException) { }
 return 0;
+
+/// <summary>Samples what the run allocates (one event per ~100 KB, with the type that tipped it),
+/// for TUMBLERUN_BENCH_TRACE=1.</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Types = new();
+    public bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0) return;
+        string name = e.Payload[i] as string ?? "?";
+        lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+    }
+}

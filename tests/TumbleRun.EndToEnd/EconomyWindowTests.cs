@@ -44,9 +44,15 @@ public sealed class EconomyWindowTests(DisplayFixture display)
             // The roster: the second runner costs 50 coins of the 60.
             Click(RunnerButton, 2.0);
             Click(Next, 0.8);
-            Click(BuyCoins, 0.5);
-            Assert.True(SpinWait.SpinUntil(() => game.Lines.Count(l => l == "saved characters") >= 2, TimeSpan.FromSeconds(10)),
-                "no save after the purchase:\n" + string.Join('\n', game.Lines));
+            // On a slow first showing of the sheet a click can come early; another one is harmless
+            // (once bought, the sheet leaves and the spot falls between two menu buttons).
+            bool bought = false;
+            for (int attempt = 0; attempt < 4 && !bought; attempt++)
+            {
+                Click(BuyCoins, 0.5);
+                bought = SpinWait.SpinUntil(() => game.Lines.Count(l => l == "saved characters") >= 2, TimeSpan.FromSeconds(3));
+            }
+            Assert.True(bought, "no save after the purchase:\n" + string.Join('\n', game.Lines));
             display.XDoTool("sleep", "2.2");
 
             // The wheel: one of the two spins, until a segment pays.

@@ -127,6 +127,27 @@ public class CoinTests
         Assert.Equal(1, f.World.Audio.CountPlayed(Scene.SoundTable.Coin.Name));
     }
 
+    [Fact]
+    public void A_coin_reused_from_the_pool_pays_and_sparkles_again_like_a_fresh_one()
+    {
+        using var f = new GameFixture(prepare: s => s.SetFloat("_money", 10));
+        f.Host.Step();
+        var gh = f.Find<GameHandler>();
+        var player = f.Find<Player>();
+        SceneObject? first = null;
+        for (int i = 1; i <= 2; i++)
+        {
+            var coin = f.World.Clone(LootTemplates.Coin, player.Transform.Position, Euler.ToQuaternion(CoinCreator.CoinEuler));
+            if (i == 2) Assert.Same(first, coin); // the first coin's tree, back from the pool
+            first = coin;
+            Assert.True(f.Host.StepUntil(() => !coin.Exists(), 10));
+            Assert.Equal(10 + i, gh.money);
+            Assert.Equal(i, f.World.Audio.CountPlayed(Scene.SoundTable.Coin.Name));
+            f.Host.Step();
+        }
+        Assert.Equal(1, f.World.PooledCount(LootTemplates.Coin));
+    }
+
     [Theory]
     [InlineData(4.99f, true, true)]
     [InlineData(5f, true, false)]

@@ -28,6 +28,7 @@ internal sealed class GameFixture : IDisposable
             Log = log,
             Random = new Rng(seed),
             DataFolder = DataFolder,
+            AwaitSaveWrites = true,
             RethrowErrors = true,
             ScreenSize = new Vector2(540, 960),
         });

@@ -14,7 +14,9 @@ namespace TumbleRun.Game.Economy;
 /// file), which one runs (the "character" key), browsing with the model shown on the player,
 /// and buying a runner for coins or for gems. A runner's roster position is its identity
 /// everywhere. The file is written at the start, then every <see cref="timeToNextSave"/>
-/// seconds of game time, and before a scene load or a quit.
+/// seconds of game time, and before a scene load or a quit. The flags are encoded on the main
+/// thread and written by the scene's save writer; "saved characters" is logged once the file is
+/// on the disk.
 /// </summary>
 public sealed class CharacterHandler : Behaviour
 {
@@ -107,18 +109,30 @@ public sealed class CharacterHandler : Behaviour
         }
         MakeWhole();
         if (!HasFolder()) return;
-        try
+        // Counted as written from now on: the bytes hold these flags. A failed write says so.
+        int version = characterBought.Version;
+        _writtenVersion = version;
+        _written = true;
+        var log = World.Log;
+        World.Saves.Writer.Write(path, CharactersFile.Encode(characterBought), e => Written(log, version, e));
+    }
+
+    private void Written(Log log, int version, Exception? error)
+    {
+        switch (error)
         {
-            CharactersFile.Write(path, characterBought);
-            _writtenVersion = characterBought.Version;
-            _written = true;
+            case null:
+                log.Write(SavedLine);
+                break;
+            case IOException or UnauthorizedAccessException:
+                // Written again at the next save, whatever the flags are then.
+                if (_writtenVersion == version) _written = false;
+                log.Write($"characters could not be saved ({error.GetType().Name}: {error.Message})");
+                break;
+            default:
+                _written = false;
+                throw error;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log($"characters could not be saved ({e.GetType().Name}: {e.Message})");
-            return;
-        }
-        Log(SavedLine);
     }
 
     private void SaveIfChanged()

@@ -11,7 +11,9 @@ namespace TumbleRun.Game.Progression;
 /// missions screen and the badge that counts the missions waiting to be claimed. Entry i of
 /// <see cref="missions"/>, <see cref="listOfMissions"/> and <see cref="missionsData"/> all belong
 /// to mission i. The file is written once at the start, then every
-/// <see cref="timeToNextSave"/> seconds of game time, and before a scene load or a quit.
+/// <see cref="timeToNextSave"/> seconds of game time, and before a scene load or a quit. The
+/// list is encoded on the main thread and written by the scene's save writer; "saved quests" is
+/// logged once the file is on the disk.
 /// </summary>
 public sealed class MissionHandler : Behaviour
 {
@@ -34,11 +36,15 @@ public sealed class MissionHandler : Behaviour
     public SceneObject? notificationObject;
     public Label? notificationText;
 
+    private Action<Exception?>? _written;
+
     /// <summary>Seconds of game time to the next timed save.</summary>
     public float TimeToSave => _timer;
 
     protected override void OnCreate()
     {
+        var log = World.Log;
+        _written = e => Written(log, e);
         _timer = timeToNextSave;
         path = World.DataFolder + QuestsFile.FileName;
         // Saved also before a scene load and when the game quits, so no progress is dropped.
@@ -113,16 +119,22 @@ public sealed class MissionHandler : Behaviour
             }
         }
         if (!HasFolder()) return;
-        try
+        World.Saves.Writer.Write(path, QuestsFile.Encode(missionsData), _written ??= e => Written(World.Log, e));
+    }
+
+    private static void Written(Log log, Exception? error)
+    {
+        switch (error)
         {
-            QuestsFile.Write(path, missionsData);
+            case null:
+                log.Write(SavedLine);
+                break;
+            case IOException or UnauthorizedAccessException:
+                log.Warn($"quests could not be saved ({error.GetType().Name}: {error.Message})");
+                break;
+            default:
+                throw error;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogWarning($"quests could not be saved ({e.GetType().Name}: {e.Message})");
-            return;
-        }
-        Log(SavedLine);
     }
 
     /// <summary>Zeroes every mission's progress and claim and rebuilds the cards; the daily reset

@@ -120,6 +120,17 @@ public sealed class ParticleSystem : Component
     internal protected override void Attached() => World.Effects.Add(this);
 
     internal protected override void Removed() => World.Effects.Remove(this);
+
+    /// <summary>As never played, with no particles; the buffer is kept for the next play.</summary>
+    internal override void Reused()
+    {
+        IsPlaying = false;
+        HasPlayed = false;
+        ParticleCount = 0;
+        StartPending = true;
+        EmitTime = 0;
+        Streamed = 0;
+    }
 }
 
 /// <summary>Removes its object a number of seconds of game time after it was created.</summary>
@@ -133,6 +144,8 @@ public sealed class AutoDestroy : Component
     internal protected override void Attached() => World.Effects.Add(this);
 
     internal protected override void Removed() => World.Effects.Remove(this);
+
+    internal override void Reused() => Age = 0;
 }
 
 /// <summary>Simulates the particle systems of a world once per frame, on game time.</summary>

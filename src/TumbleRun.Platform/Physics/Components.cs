@@ -139,6 +139,21 @@ public abstract class Collider : Component
     internal Quaternion BuiltRotation;
     internal bool IsGone;
 
+    /// <summary>Back to the state of a collider never registered (its old body went with its
+    /// removal).</summary>
+    internal override void Reused()
+    {
+        Entry = null;
+        Shape = null;
+        ShapeDirty = true;
+        SyncedVersion = int.MinValue;
+        BuiltActive = false;
+        BuiltScale = default;
+        BuiltOffset = default;
+        BuiltRotation = default;
+        IsGone = false;
+    }
+
     public bool IsTrigger { get; set; }
 
     /// <summary>Offset of the shape from the object's origin, in the object's local units.</summary>

@@ -51,6 +51,16 @@ public abstract class Behaviour : Component
 
     internal protected override void Attached() => Hooks = BehaviourHooks.For(GetType());
 
+    /// <summary>As before its first creation call, for an object taken from a template's pool.</summary>
+    internal void ResetForReuse(bool enabled, bool runsWhilePaused)
+    {
+        _enabled = enabled;
+        RunsWhilePaused = runsWhilePaused;
+        Created = false;
+        Started = false;
+        Routines?.Clear();
+    }
+
     // ---- the calls the world makes ----
 
     /// <summary>Creation call: once, when the object first is active in the scene.</summary>

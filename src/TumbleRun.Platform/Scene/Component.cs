@@ -17,4 +17,9 @@ public abstract class Component
 
     /// <summary>Called when the object leaves the scene.</summary>
     internal protected virtual void Removed() { }
+
+    /// <summary>Comes back from a template's pool: back to what the recipe left, before
+    /// <see cref="Attached"/> is called again. Only the component kinds a pool can bring back
+    /// (<see cref="World"/> lists them) are kept in a pool.</summary>
+    internal virtual void Reused() { }
 }

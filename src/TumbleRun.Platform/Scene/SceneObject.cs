@@ -24,7 +24,7 @@ public sealed class SceneObject
     public World World { get; }
 
     /// <summary>Creation order within the world; stable for sorting.</summary>
-    public long Id { get; }
+    public long Id { get; private set; }
 
     public string Name { get; set; }
 
@@ -199,6 +199,25 @@ public sealed class SceneObject
         var child = World.CreateObject(name, this);
         child.Transform.LocalPosition = localPosition;
         return child;
+    }
+
+    // ---- reuse from a template's pool ----
+
+    /// <summary>The record of the template's tree this object is the root of, if pooled.</summary>
+    internal PooledTree? Pool { get; set; }
+
+    internal void Renew() => Id = World.NextObjectId();
+
+    internal void RestoreTag(string tag)
+    {
+        _tag = tag;
+        if (tag.Length > 0) World.Retag(this, "", tag);
+    }
+
+    internal void RestoreActive(bool self)
+    {
+        _activeSelf = self;
+        ActiveInHierarchy = self && (Parent?.ActiveInHierarchy ?? true);
     }
 
     public override string ToString() => $"{Name}#{Id}";

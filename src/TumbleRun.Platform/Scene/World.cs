@@ -31,13 +31,16 @@ public sealed class WorldOptions
     public Vector2 ScreenSize { get; init; } = new(540, 960);
     /// <summary>Where the online services (world time, leaderboard) answer; none by default.</summary>
     public OnlineEndpoint? Online { get; init; }
+    /// <summary>Every frame waits at its end for the save writes it queued to land (and logs them),
+    /// for tests that read the files right after a step. The game never waits.</summary>
+    public bool AwaitSaveWrites { get; init; }
 }
 
 /// <summary>
 /// The live scene and the services game code reaches: clock, input, physics, animation,
 /// effects, widgets, settings, random numbers and the log. <see cref="Step"/> runs one frame.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<SceneObject> _roots = new();
     private readonly Dictionary<string, List<SceneObject>> _tags = new();
@@ -66,6 +69,7 @@ public sealed class World
         Config = options.Config ?? new ConfigurationBuilder().Build();
         _scenes = options.Scenes;
         RethrowErrors = options.RethrowErrors;
+        AwaitSaveWrites = options.AwaitSaveWrites;
         ScreenSize = options.ScreenSize;
         Clock = new FrameClock();
         Routines = new RoutineRunner(this);
@@ -101,6 +105,9 @@ public sealed class World
     public AudioSystem Audio { get; }
     public Hosting.DisplayOptions Display { get; } = new();
     public bool RethrowErrors { get; set; }
+
+    /// <summary>See <see cref="WorldOptions.AwaitSaveWrites"/>.</summary>
+    public bool AwaitSaveWrites { get; set; }
 
     /// <summary>This frame's input.</summary>
     public InputSnapshot Input { get; private set; } = InputSnapshot.Empty;
@@ -194,10 +201,17 @@ public sealed class World
         SceneObject root;
         try
         {
-            root = CreateObject(template.Name, parent);
-            template.Build(root);
+            root = TakeFromPool(template, parent) ?? Build(template, parent);
         }
         finally { EndBuild(); }
+        return root;
+    }
+
+    private SceneObject Build(Template template, SceneObject? parent)
+    {
+        var root = CreateObject(template.Name, parent);
+        template.Build(root);
+        if (template.Pooled) Record(template, root);
         return root;
     }
 
@@ -208,8 +222,7 @@ public sealed class World
         SceneObject root;
         try
         {
-            root = CreateObject(template.Name, parent);
-            template.Build(root);
+            root = TakeFromPool(template, parent) ?? Build(template, parent);
             root.Transform.Rotation = rotation * root.Transform.LocalRotation;
             root.Transform.Position = position;
         }
@@ -394,6 +407,13 @@ public sealed class World
         if (RethrowErrors) throw new BehaviourException($"{c.GetType().Name} {what} failed", e);
     }
 
+    internal void ReportSaveError(Exception e)
+    {
+        ErrorCount++;
+        Log.Error($"Error in a save's completion: {e.GetType().Name}: {e.Message}");
+        if (RethrowErrors) throw new BehaviourException("save completion failed", e);
+    }
+
     // ---- scenes ----
 
     /// <summary>Asks for the scene with this build index to replace the current one at the end
@@ -420,6 +440,7 @@ public sealed class World
         CompactBehaviourLists();
         Physics.AfterRemovals();
         Clock.ReleaseGone(static h => h is Component { Object.IsRemoved: true });
+        _pools.Clear();
         SceneIndex = index;
         SceneLoads++;
         BeginBuild();
@@ -498,6 +519,8 @@ public sealed class World
                 if (RethrowErrors) throw;
             }
         }
+        if (AwaitSaveWrites) Saves.Writer.Flush();
+        else Saves.Writer.DeliverCompleted();
         RemoveDestroyed();
 
         Audio.EndFrame();
@@ -510,7 +533,8 @@ public sealed class World
         _destroyBatch.Clear();
         _destroyBatch.AddRange(_pendingDestroy);
         _pendingDestroy.Clear();
-        foreach (var o in _destroyBatch) Remove(o);
+        foreach (var o in _destroyBatch)
+            if (!TryPark(o)) Remove(o);
         CompactBehaviourLists();
         Physics.AfterRemovals();
     }

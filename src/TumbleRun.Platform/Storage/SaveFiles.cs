@@ -7,13 +7,22 @@ namespace TumbleRun.Platform.Storage;
 /// their own timers; the world saves them all before a scene load replaces the scene, and the
 /// host saves them all when the game quits, so progress made since an owner's last timed save is
 /// never dropped. An owner registers once (its creation call); owners that are gone are dropped.
+/// The files themselves are written by <see cref="Writer"/>, off the main thread; saving them all
+/// waits for every write to be on the disk.
 /// </summary>
 public sealed class SaveFiles
 {
     private readonly World _world;
     private readonly List<(Component Owner, Action Save)> _entries = new();
 
-    internal SaveFiles(World world) => _world = world;
+    internal SaveFiles(World world)
+    {
+        _world = world;
+        Writer = new SaveWriter(e => _world.ReportSaveError(e));
+    }
+
+    /// <summary>Where owners hand the bytes of a save to be written.</summary>
+    public SaveWriter Writer { get; }
 
     /// <summary>Adds <paramref name="owner"/>'s save; registering the same owner again replaces it.</summary>
     public void Register(Component owner, Action save)
@@ -35,7 +44,8 @@ public sealed class SaveFiles
     }
 
     /// <summary>Runs every live owner's save, in registration order. A save that throws is
-    /// reported like any other error of game code and the others still run.</summary>
+    /// reported like any other error of game code and the others still run. Returns once every
+    /// write is on the disk and its completion call has run.</summary>
     public void SaveAll()
     {
         DropGone();
@@ -44,6 +54,7 @@ public sealed class SaveFiles
             try { save(); }
             catch (Exception e) { _world.ReportError(owner, "save", e); }
         }
+        Writer.Flush();
     }
 
     private void DropGone() => _entries.RemoveAll(static e => e.Owner.Object is null || e.Owner.Object.IsRemoved);

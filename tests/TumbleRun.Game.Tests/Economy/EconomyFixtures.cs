@@ -70,6 +70,7 @@ internal sealed class EconomyWorld : IDisposable
             Log = log,
             Random = new Rng(5),
             DataFolder = DataFolder,
+            AwaitSaveWrites = true,
             RethrowErrors = true,
             ScreenSize = new Vector2(540, 960),
         });

@@ -120,6 +120,7 @@ public class RosterTests
         w.Roster.Next();
         w.Lines.Clear();
         w.Roster.buyGems!.Invoke();
+        w.World.Saves.Writer.Flush(); // the purchase's write, queued at once
         var standard = Added(Of("10000"));
         standard[2] = true;
         Assert.Equal(1, w.Lines.Count("saved characters"));
@@ -148,6 +149,7 @@ public class RosterTests
         var standard = Added(Of("10000"));
         standard[1] = true;
         standard[1] = true;
+        w.World.Saves.Writer.Flush();
         w.Lines.Clear();
 
         if (moment == "a scene reload") w.Reload();

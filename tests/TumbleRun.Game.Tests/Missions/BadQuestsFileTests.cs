@@ -93,6 +93,7 @@ public class BadQuestsFileTests
 
         w.Card(0).amount = 9;
         w.Handler.Save();
+        w.World.Saves.Writer.Flush();
         var back = Classic.Deserialize<List<MissionData>>(File.ReadAllBytes(w.QuestsPath));
         Assert.Equal(new[] { (9, false), (2, false), (3, false), (4, false), (5, false), (6, false), (70, true), (80, false) }, Pairs(back));
         Assert.Equal(8, back.Capacity);
@@ -129,6 +130,7 @@ public class BadQuestsFileTests
 
         w.Card(0).amount = 8;
         w.Handler.Save();
+        w.World.Saves.Writer.Flush();
         var back = Classic.Deserialize<List<MissionData>>(File.ReadAllBytes(w.QuestsPath));
         Assert.Equal(new[] { (8, true), (0, false), (5, true), (1, false), (2, false), (3, false) }, Pairs(back));
         Assert.Equal(Classic.VersionOf(odd), Classic.VersionOf(back));

@@ -60,6 +60,7 @@ internal sealed class MissionWorld : IDisposable
             Log = log,
             Random = new Rng(3),
             DataFolder = DataFolder,
+            AwaitSaveWrites = true,
             RethrowErrors = true,
         });
         Host.Start();

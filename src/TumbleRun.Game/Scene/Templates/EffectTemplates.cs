@@ -5,7 +5,8 @@ using TumbleRun.Platform.Scene;
 
 namespace TumbleRun.Game.Scene.Templates;
 
-/// <summary>The particle effects. Every clone removes itself once it has played.</summary>
+/// <summary>The particle effects. Every clone removes itself once it has played; the ones cloned
+/// again and again in a run are pooled.</summary>
 public static class EffectTemplates
 {
     /// <summary>A soft print on the road that fades. Cloned turned 60° about x, so the emitter
@@ -15,7 +16,7 @@ public static class EffectTemplates
         MaxParticles = 1, Burst = 1, SpeedMin = 0, SpeedMax = 0, Gravity = Vector3.Zero, Radius = 0.05f,
         LifetimeMin = 0.8f, LifetimeMax = 0.8f, SizeStart = 0.24f, SizeEnd = 0.2f,
         ColorStart = Palette.Footprint, ColorEnd = Palette.Footprint.WithAlpha(0), Look = ParticleLook.Flat, DestroyWhenDone = true,
-    }));
+    })) { Pooled = true };
 
     /// <summary>A car blowing up: a glowing fireball, smoke and bits of metal.</summary>
     public static readonly Template Explosion = new("Explosion", o =>
@@ -39,14 +40,14 @@ public static class EffectTemplates
             LifetimeMin = 0.7f, LifetimeMax = 1.1f, SizeStart = 0.25f, SizeEnd = 0.2f,
             ColorStart = Rgba.Hex(0x3A3F4B), ColorEnd = Rgba.Hex(0x3A3F4B, 0), Look = ParticleLook.Cube,
         });
-    });
+    }) { Pooled = true };
 
     private static Template Dust(string name, Rgba colour, int count) => new(name, o => o.Add(new ParticleSystem
     {
         MaxParticles = count, Burst = count, Spread = 65, SpeedMin = 1.5f, SpeedMax = 4, Drag = 0.3f, Gravity = new Vector3(0, -2, 0),
         LifetimeMin = 0.4f, LifetimeMax = 0.8f, SizeStart = 0.7f, SizeEnd = 1.6f, Radius = 0.3f,
         ColorStart = colour, ColorEnd = colour.WithAlpha(0), DestroyWhenDone = true,
-    }));
+    })) { Pooled = true };
 
     /// <summary>Puffs thrown up where a car bangs on the road (cloned at a third of their size).</summary>
     public static readonly Template[] CarHits =

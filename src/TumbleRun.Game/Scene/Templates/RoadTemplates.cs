@@ -14,8 +14,9 @@ public static class RoadTemplates
     /// One stretch of road in its own axes: x across, y up from the road surface, z up the slope,
     /// <see cref="Tuning.TileLength"/> long. Asphalt with three lanes, pavements with kerbs, grass
     /// verges with a tree and a street lamp on each side. Tagged "Road"; its collider is what cars hit.
+    /// Pooled: the road stream lays and drops one every few metres, and nothing on it changes.
     /// </summary>
-    public static readonly Template RoadTile = new("RoadTile", BuildRoadTile);
+    public static readonly Template RoadTile = new("RoadTile", BuildRoadTile) { Pooled = true };
 
     private static void BuildRoadTile(SceneObject root)
     {
@@ -69,9 +70,10 @@ public static class RoadTemplates
     /// The building templates. Each is built in its own axes with its street front facing +z and
     /// its width along x; the road stream turns it a quarter turn and tilts it onto the slope. The
     /// origin lies <see cref="Tuning.BuildingSink"/> below the road plane, so the body starts there
-    /// and its ground floor meets the verge. Each removes itself once well behind the runner.
+    /// and its ground floor meets the verge. Each removes itself once well behind the runner; pooled
+    /// like the road tiles.
     /// </summary>
-    public static readonly IReadOnlyList<Template> Buildings = Kinds.Select(k => new Template(k.Name, o => BuildBuilding(o, k))).ToArray();
+    public static readonly IReadOnlyList<Template> Buildings = Kinds.Select(k => new Template(k.Name, o => BuildBuilding(o, k)) { Pooled = true }).ToArray();
 
     private static void BuildBuilding(SceneObject root, Kind kind)
     {

@@ -1,0 +1,106 @@
+namespace TumbleRun.Platform.Storage;
+
+/// <summary>
+/// Writes save files off the main thread. The owner encodes its state on the main thread (where
+/// the state lives) and hands the bytes over; one worker at a time writes them in the order they
+/// came, through <see cref="AtomicFile.Write"/> (temporary file, flush to the disk, rename), so a
+/// later save of a file always lands after an earlier one. Each write's completion call runs on
+/// the main thread at the end of a frame, or in <see cref="Flush"/>, with the error if the write
+/// failed: the owner logs what really happened only once it has happened.
+/// </summary>
+public sealed class SaveWriter : IThreadPoolWorkItem
+{
+    private readonly struct Job(string path, byte[] bytes, Action<Exception?> done)
+    {
+        public readonly string Path = path;
+        public readonly byte[] Bytes = bytes;
+        public readonly Action<Exception?> Done = done;
+    }
+
+    private readonly struct Completed(Action<Exception?> done, Exception? error)
+    {
+        public readonly Action<Exception?> Done = done;
+        public readonly Exception? Error = error;
+    }
+
+    private readonly Action<Exception> _onError;
+
+    /// <param name="onError">Gets what a completion call throws; the other calls still run.</param>
+    public SaveWriter(Action<Exception> onError) => _onError = onError;
+
+    private readonly object _gate = new();
+    private readonly Queue<Job> _jobs = new();
+    private readonly Queue<Completed> _completed = new();
+    private bool _working;
+
+    /// <summary>Writes waiting or being written.</summary>
+    public int Pending
+    {
+        get { lock (_gate) return _jobs.Count + (_working ? 1 : 0); }
+    }
+
+    /// <summary>Queues <paramref name="bytes"/> to replace the file at <paramref name="path"/>;
+    /// the array is the writer's from now on. <paramref name="done"/> gets null once the file is
+    /// on the disk, or the exception that stopped the write.</summary>
+    public void Write(string path, byte[] bytes, Action<Exception?> done)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(done);
+        lock (_gate)
+        {
+            _jobs.Enqueue(new Job(path, bytes, done));
+            if (_working) return;
+            _working = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_gate)
+            {
+                if (!_jobs.TryDequeue(out job))
+                {
+                    _working = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+            }
+            Exception? error = null;
+            try { AtomicFile.Write(job.Path, job.Bytes); }
+            catch (Exception e) { error = e; }
+            lock (_gate) _completed.Enqueue(new Completed(job.Done, error));
+        }
+    }
+
+    /// <summary>Waits until every queued write is on the disk (or failed), then runs all the
+    /// completion calls that are due. Main thread only.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while (_working || _jobs.Count > 0) Monitor.Wait(_gate);
+        }
+        DeliverCompleted();
+    }
+
+    /// <summary>Runs the completion calls of the writes that have finished, in the order the
+    /// writes were queued. Main thread only.</summary>
+    public void DeliverCompleted()
+    {
+        while (true)
+        {
+            Completed c;
+            lock (_gate)
+            {
+                if (!_completed.TryDequeue(out c)) break;
+            }
+            try { c.Done(c.Error); }
+            catch (Exception e) { _onError(e); }
+        }
+    }
+}
