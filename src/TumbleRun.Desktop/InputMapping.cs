@@ -7,7 +7,7 @@ namespace TumbleRun.Desktop;
 
 /// <summary>
 /// Feeds the mouse and keyboard into the game's input: the left button is one finger on the
-/// game's view, keys go in by name, typed characters as text. A key pressed and released quicker
+/// game's view, the wheel scrolls, keys go in by name, typed characters as text. A key pressed and released quicker
 /// than a frame still counts, from raylib's queue of pressed keys; the mouse has no such queue, so
 /// a click whose press and release both fall between two frames is not seen.
 /// </summary>
@@ -70,6 +70,9 @@ internal sealed class InputMapping
             if (!_touchOutside) input.Release();
             _touchOutside = false;
         }
+        // The wheel scrolls what is under the pointer (raylib: positive is away from the player).
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && view.Contains(mouse)) input.Scroll(wheel);
     }
 
     private void ReadKeys(InputBuilder input)

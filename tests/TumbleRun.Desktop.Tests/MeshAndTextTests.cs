@@ -13,6 +13,7 @@ public class MeshAndTextTests
     [InlineData(Shape.Capsule, 0.5f, 1f)]
     [InlineData(Shape.Cone, 0.5f, 0.5f)]
     [InlineData(Shape.Plane, 0.5f, 0f)]
+    [InlineData(Shape.OpenBox, 0.5f, 0.5f)]
     public void Primitives_are_unit_sized_centred_and_wind_outwards(Shape shape, float halfWidth, float halfHeight)
     {
         var m = MeshData.For(shape);
@@ -32,6 +33,12 @@ public class MeshAndTextTests
             Assert.True(n.LengthSquared() > 0, $"{shape}: degenerate triangle {t / 3}");
             var vertexNormals = m.Normals[m.Indices[t]] + m.Normals[m.Indices[t + 1]] + m.Normals[m.Indices[t + 2]];
             Assert.True(Vector3.Dot(n, vertexNormals) > 0, $"{shape}: triangle {t / 3} winds inwards");
+        }
+        // An open box is a box less its two faces across z.
+        if (shape == Shape.OpenBox)
+        {
+            Assert.Equal(MeshData.Box().TriangleCount - 4, m.TriangleCount);
+            Assert.All(m.Normals, v => Assert.Equal(0f, v.Z));
         }
     }
 
@@ -68,6 +75,26 @@ public class MeshAndTextTests
     public void Text_breaks_at_newlines_and_wraps_between_words(string text, float width, bool wrap, string[] expected)
     {
         Assert.Equal(expected, Lines(text, width, wrap));
+    }
+
+    [Theory]
+    [InlineData("1234567", 28, 100, 40, false, 28 * 100 / (7 * 28f))]   // seven digits in a counter's box: shrunk to the width
+    [InlineData("123", 28, 100, 40, false, 28)]                        // fits: as it is
+    [InlineData("1.234568E+07", 28, 60, 40, false, 6)]                 // would be 5: held at the floor
+    [InlineData("ab\nabcdefghij", 10, 70, 100, false, 7)]             // the widest of several lines
+    [InlineData("one two three four", 10, 50, 100, true, 10)]          // wraps at its size into a tall box
+    [InlineData("one two three four", 10, 50, 30, true, 7.14f)]        // four lines too tall for 30: at 50/7 "one two" shares a line
+    [InlineData("unbreakable", 10, 80, 100, true, 80 / 11f)]           // a word wider than a wrapped line is shrunk, not broken
+    public void Text_too_big_for_its_box_shrinks_to_fit_down_to_a_floor(string text, float size, float width, float height, bool wrap, float expected)
+    {
+        var lines = new List<TextLine>();
+        float fitted = TextLayout.Fit(text, size, 6, new Mono(), width, height, wrap, 1.2f, lines);
+        Assert.Equal(expected, fitted, 1);
+        if (fitted > 6)
+        {
+            Assert.All(lines, l => Assert.True(l.Width <= width + 1e-3f, $"a line {l.Width} wide"));
+            Assert.True(TextLayout.BlockHeight(lines.Count, fitted, 1.2f) <= height + 1e-3f);
+        }
     }
 
     [Fact]

@@ -139,6 +139,22 @@ public sealed class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void Full_screen_letterboxes_the_view_into_the_whole_screen()
+    {
+        // The display is 800x1100: the 9:16 view fills its height, with bars at the sides.
+        string shot = TempFile("full.png");
+        try
+        {
+            using var game = GameProcess.Start(Display, "--scene", "smoke", "--fullscreen", "--frames", "30", "--screenshot", shot, "--fixed-step");
+            Assert.Equal(0, game.WaitForExit(60));
+            var png = Png.Read(shot);
+            Assert.Equal((619, 1100), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 2000, "the picture is nearly blank");
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [SkippableFact]
     public void A_display_without_OpenGL_3_3_gets_one_clear_line_not_a_crash()
     {
         string screen = Display;

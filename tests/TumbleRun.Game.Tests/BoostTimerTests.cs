@@ -9,7 +9,8 @@ public class BoostTimerTests
     private static (GameFixture f, GameHandler gh, Player runner) Running(float power = 0)
     {
         var f = new GameFixture(prepare: s => s.SetFloat("_power", power));
-        f.Host.Step();
+        // Past the opening fade, whose cover takes every tap.
+        f.Host.StepSeconds(0.6f);
         var gh = f.Find<GameHandler>();
         gh.StartGame();
         f.Host.StepFrames(2);

@@ -52,16 +52,19 @@ public sealed class MeshData
         Shape.Capsule => Capsule(6, 14),
         Shape.Plane => Plane(),
         Shape.Cone => Cone(18),
+        Shape.OpenBox => Box(openEnds: true),
         _ => Box(),
     };
 
-    /// <summary>A 1×1×1 box; each face carries the whole texture.</summary>
-    public static MeshData Box()
+    /// <summary>A 1×1×1 box; each face carries the whole texture. With open ends, the two faces
+    /// across z are left out.</summary>
+    public static MeshData Box(bool openEnds = false)
     {
         var m = new MeshData();
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var n in axes)
         {
+            if (openEnds && n.Z != 0) continue;
             // Two axes across the face: u runs horizontally, v upwards on walls.
             Vector3 up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
             Vector3 across = Vector3.Cross(up, n);

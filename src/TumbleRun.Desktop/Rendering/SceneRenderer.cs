@@ -228,7 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         bool windows = texture == SurfaceTexture.Windows;
-        var paint = new Vector4(windows ? 0.55f : 0f, windows ? 0f : 1f, shape == PShape.Box && !windows ? 0.08f : 0.25f, 0);
+        var paint = new Vector4(windows ? 0.55f : 0f, windows ? 0f : 1f, (shape is PShape.Box or PShape.OpenBox) && !windows ? 0.08f : 0.25f, 0);
         Raylib.SetShaderValue(_shader, _locPaint, paint, ShaderUniformDataType.Vec4);
         fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(_meshes[(int)shape], _material, p, count);
     }

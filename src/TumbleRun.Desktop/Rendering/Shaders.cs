@@ -72,7 +72,11 @@ internal static class Shaders
             float shine = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 24.0) * paint.z;
             // Sky light from above, a little bounce from below.
             vec3 amb = ambient * (0.85 + 0.25 * n.y);
-            vec3 lit = base * (amb + lightColor * diffuse) + lightColor * shine;
+            vec3 lit = base * (amb + lightColor * diffuse);
+            // Sun and sky together can light a bright colour past white: scale it back whole
+            // so it keeps its hue (sunlit skin stays skin, not a pale yellow).
+            lit /= max(1.0, max(lit.r, max(lit.g, lit.b)));
+            lit += lightColor * shine;
             float glow = max(fragSurface.x, (1.0 - tex.a) * paint.x);
             lit = mix(lit, base, glow);
             float d = distance(fragPosition, viewPos);

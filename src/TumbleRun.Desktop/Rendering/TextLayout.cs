@@ -31,6 +31,51 @@ public static class TextLayout
         return w;
     }
 
+    /// <summary>
+    /// Lays out text that must fit a box and returns the size it is drawn at: the given size when
+    /// it fits, otherwise the largest smaller size that does, but never below
+    /// <paramref name="floor"/>. Fitting means every line within the width (with wrapping, every
+    /// word, so that no word is broken while a smaller size would keep it whole) and, for text of
+    /// several lines, the block within the height.
+    /// </summary>
+    public static float Fit(string text, float size, float floor, IGlyphMetrics metrics, float width, float height, bool wrap,
+        float lineSpacing, List<TextLine> into)
+    {
+        floor = MathF.Min(floor, size);
+        float widest = Widest(text, metrics, wrap);
+        if (widest * size > width && widest > 0) size = MathF.Max(floor, width / widest);
+        Lines(text, size, metrics, width, wrap, into);
+        if (into.Count < 2 || size <= floor || BlockHeight(into.Count, size, lineSpacing) <= height) return size;
+        // Too tall: the largest size whose lines fit, found by halving (fewer lines as it shrinks).
+        float lo = floor, hi = size;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) / 2;
+            Lines(text, mid, metrics, width, wrap, into);
+            if (BlockHeight(into.Count, mid, lineSpacing) <= height) lo = mid; else hi = mid;
+        }
+        Lines(text, lo, metrics, width, wrap, into);
+        return lo;
+    }
+
+    /// <summary>The height of <paramref name="lines"/> lines at a size: the last line without its spacing.</summary>
+    public static float BlockHeight(int lines, float size, float lineSpacing) => lines * size * lineSpacing - (size * lineSpacing - size);
+
+    // The widest line (or, for wrapped text, the widest word) at a font size of 1.
+    private static float Widest(string text, IGlyphMetrics metrics, bool words)
+    {
+        float widest = 0;
+        int start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            bool end = i == text.Length || text[i] == '\n' || text[i] == '\r' || (words && text[i] == ' ');
+            if (!end) continue;
+            if (i > start) widest = MathF.Max(widest, Measure(text.AsSpan(start, i - start), 1, metrics));
+            start = i + 1;
+        }
+        return widest;
+    }
+
     public static void Lines(string text, float size, IGlyphMetrics metrics, float maxWidth, bool wrap, List<TextLine> into)
     {
         into.Clear();

@@ -302,9 +302,10 @@ internal sealed class UiRenderer : IDisposable
         float size = l.FontSize * scale;
         if (size < 1) return;
         var font = FontFor(l.Bold);
-        TextLayout.Lines(l.Text, size, font, r.Width, l.Wrap, _lines);
+        if (l.MinFontSize > 0) size = TextLayout.Fit(l.Text, size, l.MinFontSize * scale, font, r.Width, r.Height, l.Wrap, UiFont.LineSpacing, _lines);
+        else TextLayout.Lines(l.Text, size, font, r.Width, l.Wrap, _lines);
         float lineH = size * UiFont.LineSpacing;
-        float blockH = _lines.Count * lineH - (lineH - size);
+        float blockH = TextLayout.BlockHeight(_lines.Count, size, UiFont.LineSpacing);
         float y = r.Y + (r.Height - blockH) * Math.Clamp(l.VerticalAlign, 0, 1) - size * 0.06f;
         var color = SceneRenderer.ToColor(l.Color.MultiplyAlpha(alpha));
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));

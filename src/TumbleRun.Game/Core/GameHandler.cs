@@ -28,6 +28,8 @@ public sealed class GameHandler : Behaviour
     public Template? carBoomParticle;
     public SceneObject? spawner;
     public SceneObject? tapToPlayButton;
+    /// <summary>The menu's buttons: closed to the pointer from the start of a run until the menu is back.</summary>
+    public UiGroup? menuControls;
     public float money;
     public float gems;
     public float power;
@@ -177,7 +179,7 @@ public sealed class GameHandler : Behaviour
     }
 
     /// <summary>
-    /// A second tap: exactly one touch, begun this frame, within 150 pixels of the pointer's
+    /// A second tap: exactly one touch, begun this frame and not on a widget, within 150 pixels of the pointer's
     /// place at the last check, and begun less than 0.9 s after the previous touch.
     /// </summary>
     public bool IsDoubleTap()
@@ -185,7 +187,8 @@ public sealed class GameHandler : Behaviour
         var pointer = Input.PointerPosition;
         float d = Vector2.Distance(lastClick, pointer);
         bool result = false;
-        if (Input.TouchCount == 1)
+        // A tap on a widget is the UI's, not a second tap of play.
+        if (Input.TouchCount == 1 && !World.Ui.PointerTaken)
         {
             var touch = Input.GetTouch(0);
             result = touch.Phase == TouchPhase.Began && d < 150 && touch.DeltaTime > 0 && touch.DeltaTime < 0.9f;
@@ -210,6 +213,8 @@ public sealed class GameHandler : Behaviour
     public void StartGame()
     {
         tapToPlayButton?.SetActive(false);
+        // At once, not when their slide ends: a tap on a menu button during the slide is play.
+        if (menuControls != null) menuControls.Interactable = false;
         slowTimer = 0;
         doubleCoinsTimer = 0;
         ciotkaBoostTimer = 0;
@@ -243,6 +248,7 @@ public sealed class GameHandler : Behaviour
     public void Out()
     {
         mainMenu?.GetComponent<Animator>()?.Play("play");
+        if (menuControls != null) menuControls.Interactable = true;
         topPanel?.GetComponent<Animator>()?.Play("topIn");
     }
 

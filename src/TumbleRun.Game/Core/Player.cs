@@ -56,12 +56,20 @@ public sealed class Player : Behaviour
         footParticles();
     }
 
-    /// <summary>Steers towards the finger's line while it is down.</summary>
+    /// <summary>
+    /// Steers towards the finger's line while it is down, unless the finger went down on a widget
+    /// (that tap is the UI's). With no finger, a held arrow key or A/D steers as a finger held at
+    /// that edge of the screen, level with the runner, would.
+    /// </summary>
     public void Movement()
     {
-        if (!Input.PrimaryHeld || screenCamera == null) return;
-        var pointer = Input.PointerPosition;
+        if (screenCamera == null) return;
         var here = Transform.Position;
+        Vector2 pointer;
+        if (Input.PrimaryHeld && !World.Ui.PointerTaken) pointer = Input.PointerPosition;
+        else if (Input.GetAxis("Horizontal") is var side && side != 0)
+            pointer = new Vector2(side < 0 ? 0 : World.ScreenSize.X, screenCamera.WorldToScreen(here).Y);
+        else return;
         float depth = Vector3.Distance(screenCamera.Transform.Position, here);
         var w = screenCamera.ScreenToWorld(new Vector3(pointer.X, pointer.Y, depth));
         var goal = new Vector3(w.X, here.Y, here.Z);

@@ -63,6 +63,7 @@ public static class RunBuilder
             carBoomParticle = EffectTemplates.Explosion,
             spawner = spawner,
             tapToPlayButton = menus.TapToPlay,
+            menuControls = menus.MenuControls,
             coinsText = menus.Coins,
             gemsText = menus.Gems,
             powerText = menus.Power,
@@ -90,10 +91,46 @@ public static class RunBuilder
         menus.TapToPlayButton.Bind(gh.StartGame);
     }
 
-    private static AnimationClip CameraMove(string name, Vector3 fromPos, Vector3 fromEuler, Vector3 toPos, Vector3 toEuler) =>
-        Clip(name, 1.1f,
-            new Track("", TrackProperty.LocalPosition, K(0, fromPos.X, fromPos.Y, fromPos.Z),
-                K(1.1f, toPos.X, toPos.Y, toPos.Z, Ease.InOutCubic)),
-            new Track("", TrackProperty.LocalRotation, K(0, fromEuler.X, fromEuler.Y, fromEuler.Z),
-                K(1.1f, toEuler.X, toEuler.Y, toEuler.Z, Ease.InOutCubic)));
+    /// <summary>The time the camera takes between the menu and character views.</summary>
+    public const float CameraMoveSeconds = 1.1f;
+
+    /// <summary>
+    /// The camera's move between two views, sampled into keys: it rises over the street behind the
+    /// runner and comes down on the other side, and it turns only while high up and looking down
+    /// at the road, so it never looks sideways into the buildings or passes through a tree.
+    /// </summary>
+    internal static AnimationClip CameraMove(string name, Vector3 fromPos, Vector3 fromEuler, Vector3 toPos, Vector3 toEuler)
+    {
+        const int samples = 22;
+        // The height and the place over the road the path passes at its middle (the runner
+        // stands near the origin; the road climbs towards +z).
+        var over = new Vector3(0, 10f, -4.5f);
+        const float lookDown = 72f;
+        var positions = new Key<Vector3>[samples + 1];
+        var rotations = new Key<Vector3>[samples + 1];
+        for (int i = 0; i <= samples; i++)
+        {
+            float t = CameraMoveSeconds * i / samples;
+            float e = Easing.Apply(Ease.InOutCubic, (float)i / samples);
+            // A quadratic curve through the point over the road.
+            var p = (1 - e) * (1 - e) * fromPos + 2 * e * (1 - e) * over + e * e * toPos;
+            float turn = Smooth(0.38f, 0.62f, e);
+            float pitch = e < 0.38f ? Lerp(fromEuler.X, lookDown, Smooth(0, 0.38f, e))
+                : e > 0.62f ? Lerp(lookDown, toEuler.X, Smooth(0.62f, 1, e)) : lookDown;
+            var euler = new Vector3(pitch, Lerp(fromEuler.Y, toEuler.Y, turn), Lerp(fromEuler.Z, toEuler.Z, turn));
+            positions[i] = new Key<Vector3>(t, p, Ease.Linear);
+            rotations[i] = new Key<Vector3>(t, euler, Ease.Linear);
+        }
+        return Clip(name, CameraMoveSeconds,
+            new Track("", TrackProperty.LocalPosition, positions),
+            new Track("", TrackProperty.LocalRotation, rotations));
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static float Smooth(float from, float to, float x)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
 }

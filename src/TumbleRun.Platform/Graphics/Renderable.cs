@@ -6,7 +6,11 @@ namespace TumbleRun.Platform.Graphics;
 /// <summary>The primitive meshes. Each is unit sized and centred on its object's origin:
 /// a 1×1×1 box, a sphere of diameter 1, a cylinder and a cone of diameter 1 and height 1 along y,
 /// a capsule of diameter 1 and height 2 along y, a 1×1 plane in x–z facing +y.</summary>
-public enum Shape { Box, Sphere, Cylinder, Capsule, Plane, Cone }
+/// <summary>The shapes the renderer draws, each in a unit box. <see cref="Shape.OpenBox"/> is a
+/// box without its two end faces across z, for a stretch the next one continues: where two
+/// stretches meet, a rounding difference far from the origin can then never show the end of
+/// one standing above the other as a line across the join.</summary>
+public enum Shape { Box, Sphere, Cylinder, Capsule, Plane, Cone, OpenBox }
 
 /// <summary>Patterns the renderer paints on a surface, built in code; no art files.</summary>
 public enum SurfaceTexture

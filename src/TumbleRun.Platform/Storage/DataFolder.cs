@@ -22,8 +22,41 @@ public static class DataFolder
     public static string Resolve(string? overridePath, Func<string, string?> environment)
     {
         string path = Locate(overridePath, environment);
-        Directory.CreateDirectory(path);
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (IOException e) when (FileInTheWay(path) is { } file)
+        {
+            // The runtime's own words ("the file … already exists") name neither the folder nor the cure.
+            throw new IOException(file == path
+                ? $"{path} is a file, not a folder; pass --data-dir for a folder"
+                : $"{path} cannot be created because {file} is a file, not a folder; pass --data-dir for another folder", e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new UnauthorizedAccessException(
+                $"{path} cannot be created: no permission to make folders in {NearestFolder(path)}; pass --data-dir for another folder", e);
+        }
         return path;
+    }
+
+    // The path itself or the nearest of its ancestors that exists as a file.
+    private static string? FileInTheWay(string path)
+    {
+        for (string? p = path; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p)) return p;
+            if (Directory.Exists(p)) return null;
+        }
+        return null;
+    }
+
+    private static string NearestFolder(string path)
+    {
+        for (string? p = Path.GetDirectoryName(path); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+            if (Directory.Exists(p)) return p;
+        return Path.GetPathRoot(path) ?? path;
     }
 
     /// <summary>The folder <see cref="Resolve(string?, Func{string, string?})"/> would use, without creating it.</summary>

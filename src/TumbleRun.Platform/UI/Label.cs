@@ -16,6 +16,10 @@ public sealed class Label : Widget
     public bool Bold { get; set; }
     /// <summary>Break lines to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>Text that does not fit the rectangle (a line wider than it, a word wider than a
+    /// wrapped line, wrapped lines taller than it) is drawn smaller, down to this size in canvas
+    /// units (or the font size, if smaller); 0 lets it overflow at its size.</summary>
+    public float MinFontSize { get; set; } = 12f;
     /// <summary>A soft drop shadow under the text.</summary>
     public bool Shadow { get; set; }
 }

@@ -49,6 +49,14 @@ public sealed class UiSystem
     public InputField? FocusedField { get; private set; }
 
     /// <summary>The button held down by the pointer, if any.</summary>
+    /// <summary>
+    /// The finger that is down (or was lifted this frame) went down on a widget that takes the
+    /// pointer, so it is the UI's and not the game's: code that reads the pointer for play (the
+    /// runner's steering, a double tap) leaves it alone. Widgets under a group that is not
+    /// interactable take nothing and let the finger through.
+    /// </summary>
+    public bool PointerTaken { get; private set; }
+
     public Button? PressedButton => _pressed;
 
     /// <summary>True while the pointer drags a scroll view.</summary>
@@ -255,6 +263,7 @@ public sealed class UiSystem
         if (_slider != null && !IsUsable(_slider.Object)) _slider = null;
 
         var pointer = input.PointerPosition;
+        if (!input.PrimaryHeld && !input.PrimaryReleased && !input.PrimaryPressed) PointerTaken = false;
         if (input.PrimaryPressed) Press(pointer);
         else if (input.PrimaryHeld && _pointerDown) Hold(pointer);
         if (input.PrimaryReleased) Release(pointer);
@@ -274,6 +283,7 @@ public sealed class UiSystem
         _lastPointer = at;
         _dragging = false;
         var hit = HitTest(at);
+        PointerTaken = hit != null && GroupsAllow(hit);
         if (hit?.GetComponent<Slider>() is { Interactable: true } slider && GroupsAllow(hit))
         {
             Focus(null);

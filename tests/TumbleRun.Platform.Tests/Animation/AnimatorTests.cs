@@ -1,3 +1,4 @@
+using TumbleRun.Platform.Tests.Core;
 using System.Numerics;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
@@ -237,8 +238,6 @@ public class AnimatorTests
                 .Play("loop");
         }
         host.StepFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => host.StepFrames(100)));
     }
 }

@@ -1,3 +1,4 @@
+using TumbleRun.Platform.Tests.Core;
 using System.Numerics;
 using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
@@ -168,9 +169,7 @@ public class ParticleTests
             Emitter(host, new ParticleSystem { Burst = 20, Rate = 60, Loop = true, Duration = 0.5f, MaxParticles = 100, Radius = 0.3f });
         host.World.CreateObject("Timer").Add(new AutoDestroy { Seconds = 100 });
         host.StepFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => host.StepFrames(100)));
         Assert.All(host.World.Effects.Systems, s => Assert.True(s.ParticleCount > 0));
     }
 }

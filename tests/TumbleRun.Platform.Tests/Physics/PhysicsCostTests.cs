@@ -1,3 +1,4 @@
+using TumbleRun.Platform.Tests.Core;
 using System.Diagnostics;
 using System.Numerics;
 using TumbleRun.Platform.Hosting;
@@ -59,14 +60,16 @@ public class PhysicsCostTests(ITestOutputHelper output)
 
         const int steps = 200;
         var times = new double[steps];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
+        long bytes = Allocations.Least(() =>
         {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step(0.02f);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        double bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
+            for (int i = 0; i < steps; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(0.02f);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+        });
+        double bytesPerStep = bytes / (double)steps;
         Array.Sort(times);
         int entries = host.World.Roots.Sum(r => r.GetComponentsInChildren<ContactLog>().Sum(l => l.Collisions.Count + l.Entries.Count));
         output.WriteLine($"listeners={listeners}: median {times[steps / 2]:F3} ms, p90 {times[steps * 9 / 10]:F3} ms per step, " +

@@ -29,6 +29,20 @@ public class DataFolderTests
         Assert.Equal(Path.Combine(temp.Path, expected), resolved);
         Assert.True(Directory.Exists(resolved));
     }
+
+    [Theory]
+    [InlineData("taken", "taken", "is a file, not a folder")]
+    [InlineData("taken/saves/run", "taken", "cannot be created because")]
+    public void A_file_in_the_way_is_named_in_the_error(string wanted, string file, string says)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("taken"), "not a folder");
+        var e = Assert.ThrowsAny<IOException>(() => DataFolder.Resolve(temp.File(wanted), _ => null));
+        Assert.Contains(says, e.Message);
+        Assert.Contains(temp.File(file) + " is a file", e.Message);
+        Assert.Contains("--data-dir", e.Message);
+        Assert.DoesNotContain("already exists", e.Message);
+    }
 }
 
 public class AtomicFileTests

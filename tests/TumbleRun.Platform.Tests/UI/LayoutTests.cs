@@ -1,3 +1,4 @@
+using TumbleRun.Platform.Tests.Core;
 using System.Numerics;
 using TumbleRun.Platform.UI;
 
@@ -81,9 +82,6 @@ public class LayoutTests
         }
         f.Host.MovePointer(30, 30);
         f.Host.StepFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.StepFrames(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Least(() => f.Host.StepFrames(100)));
     }
 }

@@ -26,14 +26,15 @@ public static class RoadTemplates
         root.Tag = "Road";
         root.Add(new BoxCollider { Size = new Vector3(2 * (half + pw), 1f, Tuning.TileLength), Center = new Vector3(0, -0.5f, 0) });
 
-        Box(root, "Asphalt", new Vector3(0, -0.25f, 0), new Vector3(2 * half, 0.5f, len), Palette.Asphalt,
+        // The pieces the next tile continues are open at their ends.
+        Part(root, "Asphalt", Shape.OpenBox, new Vector3(0, -0.25f, 0), new Vector3(2 * half, 0.5f, len), Palette.Asphalt,
             SurfaceTexture.Road, new Vector2(1, 4));
         for (int side = -1; side <= 1; side += 2)
         {
             float x = side * (half + pw / 2);
-            Box(root, side < 0 ? "PavementL" : "PavementR", new Vector3(x, -0.25f + Tuning.PavementHeight / 2, 0),
+            Part(root, side < 0 ? "PavementL" : "PavementR", Shape.OpenBox, new Vector3(x, -0.25f + Tuning.PavementHeight / 2, 0),
                 new Vector3(pw, 0.5f + Tuning.PavementHeight, len), Palette.Pavement, SurfaceTexture.Pavement, new Vector2(2, 16));
-            Box(root, side < 0 ? "KerbL" : "KerbR", new Vector3(side * (half + 0.08f), -0.2f + Tuning.PavementHeight / 2, 0),
+            Part(root, side < 0 ? "KerbL" : "KerbR", Shape.OpenBox, new Vector3(side * (half + 0.08f), -0.2f + Tuning.PavementHeight / 2, 0),
                 new Vector3(0.16f, 0.42f + Tuning.PavementHeight, len), Palette.Kerb);
 
             // A tree on the verge and a lamp at the pavement's edge, a quarter tile apart.
@@ -46,7 +47,7 @@ public static class RoadTemplates
             Part(root, "LampLight", Shape.Box, new Vector3(lampX - side * 0.7f, 4.24f, len * 0.25f), new Vector3(0.42f, 0.08f, 0.26f),
                 Palette.LampGlow, emissive: 1f);
         }
-        Box(root, "Ground", new Vector3(0, -0.6f, 0), new Vector3(70, 0.4f, len), Palette.Ground);
+        Part(root, "Ground", Shape.OpenBox, new Vector3(0, -0.6f, 0), new Vector3(70, 0.4f, len), Palette.Ground);
     }
 
     /// <summary>The building kinds: width along the road, height, facade colour, extras.</summary>

@@ -22,6 +22,8 @@ public sealed class MenuRefs
     public Label Coins = null!, Gems = null!, Power = null!, Username = null!, Distance = null!, Best = null!;
     public SceneObject CoinIcon = null!, GemIcon = null!, PowerIcon = null!;
     public SceneObject BoostRow = null!;
+    /// <summary>The group of the menu's buttons, closed while a run is on.</summary>
+    public UiGroup MenuControls = null!;
     public Button MissionsButton = null!, RunnerButton = null!, ShopButton = null!, WheelButton = null!;
     /// <summary>Opens the settings; under the best distance, it goes with it when a run starts.</summary>
     public Button SettingsButton = null!;
@@ -79,6 +81,8 @@ public static class MenuUi
         r.MainMenu = menu;
 
         var title = Rect(menu, "Title", Top, new Vector2(500, 200), TitleShown);
+        // It fades as it slides up, gone before it reaches the top bar's counters.
+        title.Add(new UiGroup());
         Text(title, "Tumble", "TUMBLE", 86, Top, new Vector2(500, 96), new Vector2(0, 0), Palette.Accent, bold: true, shadow: true);
         Text(title, "Run", "RUN", 96, Top, new Vector2(500, 104), new Vector2(0, 84), Rgba.White, bold: true, shadow: true);
         var tagline = Rect(title, "Tagline", Top, new Vector2(330, 36), new Vector2(0, 190));
@@ -86,6 +90,7 @@ public static class MenuUi
         Text(tagline, "Text", "dodge the tumbling traffic", 21, Center, new Vector2(330, 36), Vector2.Zero, Rgba.White, bold: true);
 
         var buttons = Rect(menu, "Buttons", Bottom, new Vector2(500, 150), ButtonsShown);
+        r.MenuControls = buttons.Add(new UiGroup());
         var size = new Vector2(104, 104);
         r.MissionsButton = Button(buttons, "Missions", Center, size, new Vector2(-180, -10), Palette.Sky, Icon.Missions, "MISSIONS", 32);
         r.RunnerButton = Button(buttons, "Runner", Center, size, new Vector2(-60, -10), Palette.Shirt, Icon.Character, "RUNNER", 32);
@@ -117,17 +122,21 @@ public static class MenuUi
         var animator = menu.Add(new Animator());
         animator.AddState(Clip("start", 0.6f,
             Slide("Title", TitleShown, TitleAway, 0.45f, Ease.InCubic),
+            Fade("Title", 1, 0, 0.2f),
             Slide("Buttons", ButtonsShown, ButtonsAway, 0.45f, Ease.InCubic),
             Fade("Hud", 0, 1, 0.3f, 0.3f)));
         animator.AddState(Clip("play", 0.6f,
             Slide("Title", TitleAway, TitleShown, 0.5f),
+            Fade("Title", 0, 1, 0.25f, 0.25f),
             Slide("Buttons", ButtonsAway, ButtonsShown, 0.5f),
             Fade("Hud", 1, 0, 0.2f)));
         animator.AddState(Clip("away", 0.45f,
             Slide("Title", TitleShown, TitleAway, 0.45f, Ease.InCubic),
+            Fade("Title", 1, 0, 0.2f),
             Slide("Buttons", ButtonsShown, ButtonsAway, 0.45f, Ease.InCubic)));
         animator.AddState(Clip("back", 0.5f,
             Slide("Title", TitleAway, TitleShown, 0.5f),
+            Fade("Title", 0, 1, 0.25f, 0.25f),
             Slide("Buttons", ButtonsAway, ButtonsShown, 0.5f)));
     }
 

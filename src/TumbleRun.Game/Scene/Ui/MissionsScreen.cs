@@ -54,6 +54,12 @@ public static class MissionsScreen
         backdrop.Add(new UiGroup { Alpha = 0 });
         backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.55f), RaycastTarget = true });
         backdrop.SetActive(false);
+        // A tap anywhere off the sheet, the top bar included, closes the screen, over the dim backdrop (and never
+        // reaches the menu under it).
+        var outside = Fill(window, "Outside");
+        outside.Add(new Image { Sprite = Sprites.Rounded(0), Color = Rgba.Clear, RaycastTarget = true });
+        var closeOutside = outside.Add(new Button());
+        outside.SetActive(false);
 
         var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
         Panel(sheet, SheetFace, 34);
@@ -76,6 +82,7 @@ public static class MissionsScreen
         sheet.SetActive(false);
         window.Add(new Animator())
             .AddState(Clip("MissionsIn", 0.5f,
+                Show("Outside", true),
                 Show("Backdrop", true),
                 Show("Sheet", true),
                 Fade("Backdrop", 0, 1, 0.3f),
@@ -83,6 +90,7 @@ public static class MissionsScreen
             .AddState(Clip("MissionsOut", 0.4f,
                 Slide("Sheet", SheetShown, SheetAway, 0.35f, Ease.InCubic),
                 Fade("Backdrop", 1, 0, 0.3f, 0.05f),
+                Show("Outside", false, 0.4f),
                 Show("Backdrop", false, 0.4f),
                 Show("Sheet", false, 0.4f)));
 
@@ -97,6 +105,7 @@ public static class MissionsScreen
         });
         menus.MissionsButton.Bind(handler.In);
         close.Bind(handler.Out);
+        closeOutside.Bind(handler.Out);
         return handler;
     }
 
@@ -121,10 +130,12 @@ public static class MissionsScreen
         var rewardIcon = icon.Add(new Image { PreserveAspect = true });
         var amount = Text(pad, "Amount", "", 26, Right, new Vector2(66, 40), new Vector2(-12, 0), Palette.Ink, TextAlign.Right, bold: true);
 
-        var claim = Button(o, "Claim", BottomRight, new Vector2(124, 48), new Vector2(-16, -14), Palette.Good, text: "CLAIM", textSize: 24, radius: 24);
+        // Under the reward pad with a gap, not over its lower edge.
+        var claim = Button(o, "Claim", BottomRight, new Vector2(124, 44), new Vector2(-16, -12), Palette.Good, text: "CLAIM", textSize: 24, radius: 22);
         claim.Object.SetActive(false);
 
-        var marker = Rect(o, "Marker", TopRight, new Vector2(26, 26), new Vector2(2, -2), Center);
+        // Within the list's margins, which clip whatever lies past them.
+        var marker = Rect(o, "Marker", TopRight, new Vector2(26, 26), new Vector2(-6, 6), Center);
         marker.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Bad });
         Text(marker, "Mark", "!", 18, Center, new Vector2(26, 26), Vector2.Zero, Rgba.White, bold: true);
         marker.SetActive(false);

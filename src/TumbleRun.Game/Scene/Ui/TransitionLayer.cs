@@ -17,7 +17,7 @@ public static class TransitionLayer
         var cover = Fill(root, "Cover");
         cover.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink, RaycastTarget = true });
         var logo = Rect(cover, "Logo", Center, new Vector2(300, 80), Vector2.Zero);
-        logo.Add(new Label { Text = "TUMBLERUN", FontSize = 44, Bold = true, Color = Palette.Accent });
+        logo.Add(new Label { Text = "TUMBLE RUN", FontSize = 44, Bold = true, Color = Palette.Accent });
         var animator = root.Add(new Animator { DefaultState = "Reveal" });
         animator.AddState(Clip("Reveal", 0.5f, Fade("Cover", 1, 0, 0.45f), Fade("Cover/Logo", 1, 0, 0.3f),
             new Track("Cover", TrackProperty.Active, K(0, 1, 0, 0, Ease.Step), K(0.5f, 0, 0, 0, Ease.Step))));

@@ -84,9 +84,10 @@ public static class Ui
         var button = o.Add(new Button { TargetImage = img });
         if (icon != null)
         {
-            float s = MathF.Min(size.X, size.Y) * (text == null ? 0.62f : 0.5f);
-            var iconObj = Rect(o, "Icon", text == null ? Center : Left, new Vector2(s, s),
-                text == null ? Vector2.Zero : new Vector2(size.Y * 0.25f, 0), text == null ? null : Left);
+            // With a caption the icon moves up to leave the tile's lower part to it.
+            float s = MathF.Min(size.X, size.Y) * (text != null || caption != null ? 0.5f : 0.62f);
+            var at = text != null ? new Vector2(size.Y * 0.25f, 0) : caption != null ? new Vector2(0, -size.Y * 0.12f) : Vector2.Zero;
+            var iconObj = Rect(o, "Icon", text == null ? Center : Left, new Vector2(s, s), at, text == null ? null : Left);
             Picture(iconObj, Sprites.Icon(icon));
         }
         if (text != null)
@@ -94,8 +95,9 @@ public static class Ui
             var label = Rect(o, "Label", Center, size, icon == null ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0));
             label.Add(new Label { Text = text, FontSize = textSize, Bold = true, Color = Rgba.White, Shadow = true });
         }
+        // The caption inside the tile, on its face: below it, the road's lane marks would run through the letters.
         if (caption != null)
-            Text(o, "Caption", caption, 20, Bottom, new Vector2(size.X + 40, 26), new Vector2(0, 16), Rgba.White, bold: true, shadow: true);
+            Text(o, "Caption", caption, 20, Bottom, new Vector2(size.X - 10, 26), new Vector2(0, -7), Rgba.White, bold: true, shadow: true);
         return button;
     }
 }
