@@ -42,6 +42,7 @@ public static class CommandLine
         new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took"),
         new("--verbose", SettingKeys.Verbose, Kind.Switch, "print every log line, not only warnings and errors"),
         new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
+        new("--write-icon", SettingKeys.WriteIcon, Kind.Text, "write the game's icon as tumblerun.png and tumblerun.ico into DIR, then stop", "DIR"),
         new("--online-url", SettingKeys.OnlineUrl, Kind.Text, "a shared leaderboard server (default: one inside the game)", "URL"),
         new("--render-sounds", SettingKeys.RenderSounds, Kind.Text, "write every sound and music loop as WAV files into DIR, then stop", "DIR"),
     };

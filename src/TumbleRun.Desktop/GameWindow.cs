@@ -9,6 +9,7 @@ using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Hosting;
+using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Desktop;
 
@@ -52,6 +53,7 @@ internal sealed class GameWindow
             throw new DisplayException("the window could not be opened (no OpenGL 3.3 on this display?)");
         try
         {
+            SetWindowIcon();
             Raylib.SetWindowMinSize(Settings.MinWidth, Settings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             ApplyDisplay();
@@ -88,6 +90,20 @@ internal sealed class GameWindow
         var audio = RaylibAudio.Open(_log);
         _unloadedAudio = audio;
         return audio;
+    }
+
+    /// <summary>The game's icon in the title bar and the task bar, drawn from its shapes.</summary>
+    private static unsafe void SetWindowIcon()
+    {
+        const int size = 64;
+        byte[] pixels = IconRaster.Render(AppIcon.Icon, size);
+        fixed (byte* data = pixels)
+        {
+            Raylib.SetWindowIcon(new Raylib_cs.Image
+            {
+                Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     /// <summary>Once the sounds are made: into the device with them, and the world plays through it.

@@ -72,6 +72,7 @@ namespace TumbleRun.Desktop
             var settings = Settings.FromConfiguration(config, out var error);
             if (error != null) return Fail(ExitUsage, error);
             if (settings.RenderSounds is { } soundDir) return SoundFiles.Render(soundDir, Console.Out, Console.Error);
+            if (settings.WriteIcon is { } iconDir) return IconFiles.Write(iconDir, Console.Out, Console.Error);
 
             if (DisplayCheck.Problem() is { } problem) return Fail(ExitFailure, problem);
 
@@ -137,6 +138,7 @@ namespace TumbleRun.Desktop
 
         private static int Fail(int code, string message)
         {
+            _logFile?.Add(LogLevel.Error, message);
             Console.Error.WriteLine(message);
             return code;
         }

@@ -20,6 +20,7 @@ public static class SettingKeys
     public const string Scene = "Scene";
     public const string OnlineUrl = "Online:Url";
     public const string Verbose = "Verbose";
+    public const string WriteIcon = "WriteIcon";
     public const string RenderSounds = "RenderSounds";
 }
 
@@ -53,6 +54,8 @@ public sealed record Settings
     public Uri? OnlineUrl { get; init; }
     /// <summary>Every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Write the game's icon files into this folder, then stop.</summary>
+    public string? WriteIcon { get; init; }
     /// <summary>Write every sound and music loop as a WAV file into this folder, then stop.</summary>
     public string? RenderSounds { get; init; }
 
@@ -107,6 +110,7 @@ public sealed record Settings
         }
         if (Get(SettingKeys.Screenshot) is { } shot) s = s with { Screenshot = shot };
         if (Get(SettingKeys.RenderSounds) is { } sounds) s = s with { RenderSounds = sounds };
+        if (Get(SettingKeys.WriteIcon) is { } icon) s = s with { WriteIcon = icon };
         if (Get(SettingKeys.ScreenshotEvery) is { } every)
         {
             if (!TryPositiveInt(every, out int n)) { error = Bad(SettingKeys.ScreenshotEvery, every, "a whole number ≥ 1"); return s; }
