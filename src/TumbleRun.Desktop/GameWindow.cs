@@ -61,7 +61,8 @@ internal sealed class GameWindow
             // Vsync paces a real display; under Xvfb it does nothing, so cap the loop as well.
             Raylib.SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
             using var scene = new SceneRenderer();
-            using var ui = new UiRenderer();
+            string data = _host.World.DataFolder;
+            using var ui = new UiRenderer(data.Length > 0 ? data : null);
             if (!ui.HasTrueTypeFont) _log.Warn("DejaVu Sans not found: using raylib's built-in font.");
             using var audio = OpenAudio();
             try { Loop(scene, ui); }

@@ -8,6 +8,8 @@ namespace TumbleRun.Desktop.Rendering;
 /// A font for the widgets: DejaVu Sans rendered as a signed distance field (crisp at every size)
 /// when the system has it, raylib's own bitmap font otherwise. Holds the characters a player's
 /// name may hold: ASCII, Latin-1, Latin Extended-A, Greek and Cyrillic, and common punctuation.
+/// Making the distance field takes about half a second, so the result is kept in the data folder
+/// (<see cref="FontCache"/>) and read back at the next start while the font file is unchanged.
 /// </summary>
 internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 {
@@ -47,18 +49,58 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         return list.Distinct().ToArray();
     }
 
-    public static UiFont Load(IEnumerable<string> candidates)
+    /// <param name="cacheFolder">Where the distance fields are kept between starts; null for none.</param>
+    public static UiFont Load(IEnumerable<string> candidates, string? cacheFolder = null)
     {
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            var font = LoadSdf(path);
+            var cache = cacheFolder == null ? null : FontCache.For(cacheFolder, path, BaseSize, Codepoints());
+            var font = (cache != null ? FromCache(cache) : null) ?? LoadSdf(path, cache);
             if (font is { } f) return new UiFont(f, owned: true, sdf: true);
         }
         return new UiFont(Raylib.GetFontDefault(), owned: false, sdf: false);
     }
 
-    private static Font? LoadSdf(string path)
+    /// <summary>The font as the cache holds it, or null when it holds nothing usable.</summary>
+    private static Font? FromCache(FontCache cache)
+    {
+        var read = cache.Read();
+        if (read == null) return null;
+        var (atlasImage, glyphs) = read.Value;
+        // The picture's size must be what its format needs, or raylib would read past it.
+        if (!Enum.IsDefined((PixelFormat)atlasImage.Format)
+            || Raylib.GetPixelDataSize(atlasImage.Width, atlasImage.Height, (PixelFormat)atlasImage.Format) != atlasImage.Pixels.Length)
+            return null;
+        int n = glyphs.Length;
+        // Raylib frees these arrays when the font is unloaded, so they come from its allocator.
+        var infos = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int i = 0; i < n; i++)
+        {
+            var g = glyphs[i];
+            infos[i] = new GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
+            recs[i] = new Rectangle(g.X, g.Y, g.Width, g.Height);
+        }
+        var pixels = (byte*)Raylib.MemAlloc((uint)atlasImage.Pixels.Length);
+        atlasImage.Pixels.CopyTo(new Span<byte>(pixels, atlasImage.Pixels.Length));
+        var image = new Image { Data = pixels, Width = atlasImage.Width, Height = atlasImage.Height, Mipmaps = 1, Format = (PixelFormat)atlasImage.Format };
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = n,
+            GlyphPadding = 0,
+            Glyphs = infos,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(image),
+        };
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!Raylib.IsFontValid(font)) { Raylib.UnloadFont(font); return null; }
+        return font;
+    }
+
+    private static Font? LoadSdf(string path, FontCache? cache)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -72,6 +114,16 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, 0, 1);
+            if (cache != null)
+            {
+                var kept = new FontCache.Glyph[cps.Length];
+                for (int i = 0; i < kept.Length; i++)
+                    kept[i] = new FontCache.Glyph(glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX,
+                        recs[i].X, recs[i].Y, recs[i].Width, recs[i].Height);
+                int bytes = Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
+                cache.Write(new FontCache.Atlas(atlas.Width, atlas.Height, (int)atlas.Format,
+                    new ReadOnlySpan<byte>(atlas.Data, bytes).ToArray()), kept);
+            }
             var font = new Font
             {
                 BaseSize = BaseSize,

@@ -27,12 +27,14 @@ internal sealed class UiRenderer : IDisposable
     private PixelRect _view;
     private double _time;
 
-    public UiRenderer()
+    /// <param name="fontCacheFolder">Where the fonts' distance fields are kept between starts
+    /// (the data folder); null to make them afresh every time.</param>
+    public UiRenderer(string? fontCacheFolder = null)
     {
         // Glyphs taller than the base size are expected (accents, descenders): keep raylib quiet.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        _regular = UiFont.Load(UiFont.Regular);
-        _bold = UiFont.Load(UiFont.Bold);
+        _regular = UiFont.Load(UiFont.Regular, fontCacheFolder);
+        _bold = UiFont.Load(UiFont.Bold, fontCacheFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _shader = Raylib.LoadShaderFromMemory(null, Shaders.UiFragment);
     }
