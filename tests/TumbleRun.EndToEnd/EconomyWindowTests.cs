@@ -26,7 +26,11 @@ public sealed class EconomyWindowTests(DisplayFixture display)
         Directory.CreateDirectory(data);
         try
         {
-            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"floats\": { \"_money\": 60 } }");
+            // Reset today already (the game's own server tells the machine's local time), so the
+            // daily reset adds no spin to the two this test counts on.
+            string today = DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+            File.WriteAllText(Path.Combine(data, "settings.json"),
+                "{ \"floats\": { \"_money\": 60 }, \"strings\": { \"username\": \"Tester\", \"LAST_DATE\": \"" + today + "\" } }");
             using var game = GameProcess.Start(display.Display, "--data-dir", data, "--seed", "6",
                 "--screenshot", Path.Combine(dir, "shot_{frame}.png"), "--screenshot-every", "20");
             game.WaitForLine("TumbleRun: window");

@@ -113,13 +113,31 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string? display, params string[] args) => Start(display, null, args);
 
     /// <summary>As <see cref="Start(string?, string[])"/>, with extra environment variables.</summary>
-    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Start(display, environment, named: true, args);
+
+    /// <summary>A player who never chose a name: the game asks for one first.</summary>
+    public static GameProcess StartNewPlayer(string? display, params string[] args) => Start(display, null, named: false, args);
+
+    /// <summary>The name a test player has unless a test starts a new one.</summary>
+    public const string TestPlayerName = "Tester";
+
+    private static GameProcess Start(string? display, IReadOnlyDictionary<string, string>? environment, bool named, string[] args)
     {
         string? ownData = null;
         if (!args.Contains("--data-dir"))
         {
             ownData = Directory.CreateTempSubdirectory("tumblerun-e2e-data-").FullName;
             args = [.. args, "--data-dir", ownData];
+        }
+        // A player who chose a name before, so the name prompt does not cover the menu the test
+        // clicks in (a test that writes its own settings names the player there).
+        int at = Array.IndexOf(args, "--data-dir");
+        string settingsFile = Path.Combine(args[at + 1], "settings.json");
+        if (named && !File.Exists(settingsFile) && !Directory.Exists(settingsFile))
+        {
+            Directory.CreateDirectory(args[at + 1]);
+            File.WriteAllText(settingsFile, $"{{ \"strings\": {{ \"username\": \"{TestPlayerName}\" }} }}");
         }
         // The tests read the game's lines from standard output; without --verbose only warnings
         // and errors reach the console.

@@ -46,7 +46,7 @@ public sealed class SaveTests(DisplayFixture display)
         string data = Directory.CreateTempSubdirectory("tumblerun-e2e-quit-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"floats\": { \"_power\": 10 } }");
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"floats\": { \"_power\": 10 }, \"strings\": { \"username\": \"Tester\" } }");
             using (var game = GameProcess.Start(screen, "--data-dir", data, "--seed", "4"))
             {
                 game.WaitForLine("TumbleRun: window");

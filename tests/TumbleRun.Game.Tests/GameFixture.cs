@@ -2,6 +2,7 @@ using System.Numerics;
 using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Hosting;
+using TumbleRun.Platform.Net;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.Storage;
 
@@ -14,10 +15,15 @@ internal sealed class GameFixture : IDisposable
     public readonly LogCapture Lines;
     public readonly string DataFolder;
 
-    public GameFixture(ulong seed = 11, SettingsStore? settings = null, Action<SettingsStore>? prepare = null, string? dataFolder = null)
+    /// <param name="named">A player who chose a name before, so no name prompt covers the menu.</param>
+    /// <param name="online">Answers the online requests (world time, leaderboard) in place of a
+    /// server; without it every request ends as a connection error.</param>
+    public GameFixture(ulong seed = 11, SettingsStore? settings = null, Action<SettingsStore>? prepare = null, string? dataFolder = null,
+        bool named = true, HttpMessageHandler? online = null)
     {
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("tumblerun-test-").FullName;
         var store = settings ?? SettingsStore.InMemory();
+        if (named && store.GetString("username", "").Length == 0) store.SetString("username", "Tester");
         prepare?.Invoke(store);
         var log = new Log();
         Lines = log.Capture();
@@ -31,6 +37,8 @@ internal sealed class GameFixture : IDisposable
             AwaitSaveWrites = true,
             RethrowErrors = true,
             ScreenSize = new Vector2(540, 960),
+            Online = online == null ? null : OnlineEndpoint.At(new Uri("http://online.test/")),
+            OnlineHandler = online,
         });
         Host.Start();
     }

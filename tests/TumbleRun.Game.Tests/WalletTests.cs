@@ -10,7 +10,7 @@ public class WalletTests
     public void A_first_start_shows_zero_everywhere_and_writes_the_three_keys()
     {
         var store = SettingsStore.InMemory();
-        using var f = new GameFixture(settings: store);
+        using var f = new GameFixture(settings: store, named: false);
         f.Host.Step();
         var gh = f.Find<GameHandler>();
         Assert.Equal(new[] { "0", "0", "0" }, new[] { gh.coinsText!.Text, gh.gemsText!.Text, gh.powerText!.Text });

@@ -24,6 +24,7 @@ public sealed class ScriptedPlayer
     private double _nextTap = 1.0;
     private float _laneX;
     private double _nextDecision;
+    private Progression.Username? _prompt;
 
     public ScriptedPlayer(World world, InputBuilder input, ulong seed = 1)
     {
@@ -45,6 +46,9 @@ public sealed class ScriptedPlayer
     /// the runner (about 5 either side at its distance behind).</summary>
     public List<float> Positions { get; } = new(Tuning.Lanes) { -4.8f, -4, -3, -1, 1, 3, 4, 4.8f };
 
+    /// <summary>The name it gives when the game asks for one.</summary>
+    public string PlayerName { get; set; } = "Autoplayer";
+
     /// <summary>The lane the runner is steered towards.</summary>
     public float TargetLane => _laneX;
 
@@ -59,6 +63,17 @@ public sealed class ScriptedPlayer
         {
             // In the menus or on a fail screen: tap now and then, like a player getting going.
             if (_input.Held) { _input.Release(); return; }
+            if (NamePromptOpen())
+            {
+                // A new player is asked for a name first: type one and press Enter.
+                if (_time >= _nextTap)
+                {
+                    _input.Type(PlayerName);
+                    _input.PressKey(Key.Enter);
+                    _nextTap = _time + 1.5;
+                }
+                return;
+            }
             if (_time >= _nextTap)
             {
                 _input.Press(new Vector2(size.X * StartTapAt.X, size.Y * StartTapAt.Y));
@@ -83,6 +98,13 @@ public sealed class ScriptedPlayer
         }
         _input.MovePointer(new Vector2(x, size.Y * 0.75f));
         if (!_input.Held) _input.SetPrimary(true);
+    }
+
+    private bool NamePromptOpen()
+    {
+        // A reload builds a new prompt: look again once the one seen is gone.
+        if (_prompt == null || _prompt.Object.IsRemoved) _prompt = _world.FindComponent<Progression.Username>();
+        return _prompt?.usernamePopUp is { ActiveInHierarchy: true };
     }
 
     private float PickLane(Player runner)

@@ -26,6 +26,9 @@ public sealed class SceneRefs
     public ShopRefs Shop = null!;
     public WheelRefs Wheel = null!;
     public PauseRefs Pause = null!;
+    public Progression.LeaderboardController Leaderboard = null!;
+    public Progression.Username Username = null!;
+    public Progression.Day Day = null!;
 }
 
 /// <summary>
@@ -78,6 +81,13 @@ public static class GameScene
         refs.Wheel = WheelScreen.Build(Layer(world, "WheelScreen", UiOrder.Screens), refs.Game, refs.Menus.SpinsAlarm, refs.Menus.SpinsCount);
         refs.Menus.WheelButton.Bind(refs.Wheel.Handler.In);
         refs.Game.wof = refs.Wheel.Wheel;
+
+        bool shared = !string.IsNullOrWhiteSpace(world.Config[OnlineSettings.Url]);
+        refs.Leaderboard = LeaderboardScreen.Build(world, refs.Menus, refs.Game, shared);
+        refs.Fail.lc = refs.Leaderboard;
+        refs.Username = NamePrompt.Build(world, refs.Leaderboard);
+        // Built anew at every load; only the first one stays (it removes the copies itself).
+        refs.Day = world.CreateObject("Day").Add(new Progression.Day { API_URL = OnlineSettings.TimeUrl(world) });
         return refs;
     }
 }

@@ -40,7 +40,9 @@ public static class Icon
     public static readonly VectorIcon Heart = Item("Heart", HeartShape);
     public static readonly VectorIcon ArrowLeft = Glyph("ArrowLeft", ArrowLeftGlyph);
     public static readonly VectorIcon ArrowRight = Glyph("ArrowRight", ArrowRightGlyph);
-    public static readonly VectorIcon Medal = Item("Medal", MedalShape);
+    public static readonly VectorIcon Medal = Item("Medal", d => MedalShape(d, 0xC8860A, 0xFFE066, 0xF5A623, 0xFFF6C8, 0xFFD23F));
+    public static readonly VectorIcon SilverMedal = Item("SilverMedal", d => MedalShape(d, 0x7C8594, 0xF4F6FA, 0xA9B1BE, 0xFFFFFF, 0xD5DAE3));
+    public static readonly VectorIcon BronzeMedal = Item("BronzeMedal", d => MedalShape(d, 0x8A4B1E, 0xF0B27A, 0xC06A2B, 0xFFE0C2, 0xE39A5C));
     public static readonly VectorIcon Person = Glyph("Person", PersonGlyph);
     public static readonly VectorIcon Needle = Item("Needle", d => NeedleAt(d, 0.5f, 0.06f, 0.88f));
     public static readonly VectorIcon Pause = Glyph("Pause", PauseGlyph);
@@ -51,7 +53,7 @@ public static class Icon
     {
         Coin, Gem, Power, SlowMotion, DoubleCoins, Giant, Magnet, ClearRoad, FreeSpin,
         Star, Check, Lock, Play, Close, Trophy, Missions, Shop, Wheel, Character, Advert, Clock, Heart,
-        ArrowLeft, ArrowRight, Medal, Person, Needle, Pause, Gear,
+        ArrowLeft, ArrowRight, Medal, SilverMedal, BronzeMedal, Person, Needle, Pause, Gear,
     };
 
     private static VectorIcon Item(string name, Action<IconSketch> draw)
@@ -235,13 +237,14 @@ public static class Icon
         d.Ellipse(0.33f, 0.33f, 0.09f, 0.06f, White(150));
     }
 
-    private static void MedalShape(IconSketch d)
+    /// <summary>A medal on its ribbon: the rim, the face's gradient, and the star's two tones.</summary>
+    private static void MedalShape(IconSketch d, uint rim, uint faceTop, uint faceBottom, uint starLight, uint starDark)
     {
         d.Poly(T(0x2F7DE1), 0.28f, 0.04f, 0.44f, 0.04f, 0.56f, 0.5f, 0.4f, 0.5f);
         d.Poly(T(0xE8383D), 0.56f, 0.04f, 0.72f, 0.04f, 0.6f, 0.5f, 0.44f, 0.5f);
-        d.Circle(0.5f, 0.64f, 0.31f, T(0xC8860A));
-        d.CircleGrad(0.5f, 0.63f, 0.27f, T(0xFFE066), T(0xF5A623));
-        d.Star(0.5f, 0.64f, 0.15f, 0.065f, 5, T(0xFFF6C8), T(0xFFD23F));
+        d.Circle(0.5f, 0.64f, 0.31f, T(rim));
+        d.CircleGrad(0.5f, 0.63f, 0.27f, T(faceTop), T(faceBottom));
+        d.Star(0.5f, 0.64f, 0.15f, 0.065f, 5, T(starLight), T(starDark));
     }
 
     // ---- glyphs: white, on a shadow; details cast none ----

@@ -31,6 +31,9 @@ public sealed class WorldOptions
     public Vector2 ScreenSize { get; init; } = new(540, 960);
     /// <summary>Where the online services (world time, leaderboard) answer; none by default.</summary>
     public OnlineEndpoint? Online { get; init; }
+    /// <summary>What sends the online requests in place of the network (tests script answers
+    /// with it); null for the real network.</summary>
+    public HttpMessageHandler? OnlineHandler { get; init; }
     /// <summary>Every frame waits at its end for the save writes it queued to land (and logs them),
     /// for tests that read the files right after a step. The game never waits.</summary>
     public bool AwaitSaveWrites { get; init; }
@@ -78,8 +81,8 @@ public sealed partial class World
         Effects = new EffectsSystem(this);
         Ui = new UiSystem(this);
         Graphics = new GraphicsRegistry(this);
-        Web = new WebRequests(Post, options.Online);
-        Leaderboard = new LeaderboardClient(Post, Settings, options.Online);
+        Web = new WebRequests(Post, options.Online, handler: options.OnlineHandler);
+        Leaderboard = new LeaderboardClient(Post, Settings, options.Online, handler: options.OnlineHandler);
         Saves = new SaveFiles(this);
         Audio = new AudioSystem(this);
     }

@@ -25,6 +25,8 @@ public sealed class MenuRefs
     /// <summary>The group of the menu's buttons, closed while a run is on.</summary>
     public UiGroup MenuControls = null!;
     public Button MissionsButton = null!, RunnerButton = null!, ShopButton = null!, WheelButton = null!;
+    /// <summary>Opens the leaderboard; beside the title, it goes with it when a run starts.</summary>
+    public Button LeaderboardButton = null!;
     /// <summary>Opens the settings; under the best distance, it goes with it when a run starts.</summary>
     public Button SettingsButton = null!;
     public SceneObject MissionsBadge = null!;
@@ -88,6 +90,8 @@ public static class MenuUi
         var tagline = Rect(title, "Tagline", Top, new Vector2(330, 36), new Vector2(0, 190));
         Panel(tagline, Palette.PanelDark, 18, blocks: false);
         Text(tagline, "Text", "dodge the tumbling traffic", 21, Center, new Vector2(330, 36), Vector2.Zero, Rgba.White, bold: true);
+        // Across from the settings button, at the same height.
+        r.LeaderboardButton = Button(title, "Leaderboard", TopLeft, new Vector2(60, 60), new Vector2(-4, -18), Palette.PanelDark, Icon.Trophy, radius: 30);
 
         var buttons = Rect(menu, "Buttons", Bottom, new Vector2(500, 150), ButtonsShown);
         r.MenuControls = buttons.Add(new UiGroup());

@@ -10,7 +10,8 @@ public static class UiOrder
     /// <summary>The run's HUD, the main menu and the top bars.</summary>
     public const int Hud = 0;
 
-    /// <summary>Screens that slide in over the menus: runner, missions, fail screen, shop, wheel.</summary>
+    /// <summary>Screens that slide in over the menus: runner, missions, fail screen, shop, wheel,
+    /// leaderboard.</summary>
     public const int Screens = 10;
 
     /// <summary>The reward icons flying to the counters, over any screen that paid them out.</summary>
@@ -18,6 +19,9 @@ public static class UiOrder
 
     /// <summary>The pause panel, over the run and every screen.</summary>
     public const int Pause = 30;
+
+    /// <summary>The name prompt of a new player, over the menus and every screen.</summary>
+    public const int Prompt = 40;
 
     /// <summary>The fade between runs.</summary>
     public const int Transition = 100;

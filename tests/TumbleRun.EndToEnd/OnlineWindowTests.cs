@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace TumbleRun.EndToEnd;
+
+/// <summary>A new player in the real window against the game's own server: asked for a name,
+/// sees it in the top bar, runs, crashes, and finds the name and the distance on the
+/// leaderboard screen.</summary>
+[Collection("display")]
+public sealed class OnlineWindowTests(DisplayFixture display)
+{
+    private const string Name = "Zoe Runner";
+
+    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance) =>
+        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+
+    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(png[x, y])) n++;
+        return n;
+    }
+
+    /// <summary>White text in the top bar, where the player's name goes.</summary>
+    private static int NamePixels(Png png) => Count(png, 22, 84, 300, 112, p => p.R > 230 && p.G > 230 && p.B > 230);
+
+    private Png Shot(string window, string path)
+    {
+        var psi = new ProcessStartInfo("import", ["-window", window, path]) { UseShellExecute = false, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(20_000);
+        Assert.Equal(0, p.ExitCode);
+        return Png.Read(path);
+    }
+
+    [SkippableFact]
+    public void A_new_player_types_a_name_runs_crashes_and_finds_both_on_the_leaderboard()
+    {
+        Skip.If(display.SkipReason != null, display.SkipReason);
+        Skip.If(DisplayFixture.Tool("import") == null, "imagemagick's import is not installed");
+        string dir = Directory.CreateTempSubdirectory("tumblerun-e2e-online-").FullName;
+        try
+        {
+            using var game = GameProcess.StartNewPlayer(display.Display, "--data-dir", Path.Combine(dir, "data"), "--seed", "5");
+            game.WaitForLine("TumbleRun: window");
+            string listening = game.WaitForLine("TumbleRun server listening on ");
+            var server = new Uri(listening["TumbleRun server listening on ".Length..].Split(' ')[0]);
+            string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
+            void Click(int x, int y)
+            {
+                display.XDoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+                display.XDoTool("mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            }
+
+            // The prompt is up, its confirm button grey; the name is typed and confirmed.
+            display.XDoTool("sleep", "1.5");
+            var prompt = Shot(window, Path.Combine(dir, "1-prompt.png"));
+            Assert.True(Count(prompt, 140, 536, 400, 604, p => Near(p, 0xB9, 0xBF, 0xCC, 24)) > 8000, "no grey confirm button");
+            display.XDoTool("windowfocus", window);
+            display.XDoTool("type", "--delay", "60", Name);
+            display.XDoTool("sleep", "0.5");
+            var typed = Shot(window, Path.Combine(dir, "2-typed.png"));
+            Assert.True(Count(typed, 140, 536, 400, 604, p => Near(p, 0x4C, 0xD9, 0x64, 30)) > 8000, "the confirm button did not turn green");
+            Click(270, 570);
+            display.XDoTool("sleep", "1.5");
+            var named = Shot(window, Path.Combine(dir, "3-named.png"));
+            Assert.True(NamePixels(named) > 150, "no name in the top bar");
+
+            // Tap to play, run a while, then the debug crash key stands in for a car.
+            Click(270, 470);
+            display.XDoTool("sleep", "4");
+            display.XDoTool("key", "--window", window, "F6");
+            game.WaitForLine("New best record!", 30);
+            Assert.True(SpinWait.SpinUntil(() => game.Lines.Count(l => l.StartsWith("score!!!!", StringComparison.Ordinal)) == 2, 20_000),
+                "the scene did not reload after the run");
+            float metres = float.Parse(game.Lines.Last(l => l.StartsWith("score!!!!", StringComparison.Ordinal)).Split("  ")[1], CultureInfo.InvariantCulture);
+            Assert.True(metres > 5, $"ran {metres} m");
+            int whole = (int)metres;
+
+            // The server has the run under the name.
+            using var http = new HttpClient { BaseAddress = server };
+            JsonElement top = default;
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                top = http.GetFromJsonAsync<JsonElement>("v1/leaderboards/442/records?limit=25").GetAwaiter().GetResult();
+                return top.GetProperty("records").GetArrayLength() == 1;
+            }, 10_000), "the run never reached the leaderboard");
+            var record = top.GetProperty("records")[0];
+            Assert.Equal((Name, whole), (record.GetProperty("name").GetString(), record.GetProperty("score").GetInt32()));
+
+            // The leaderboard screen, opened from the menu: the sheet, and the own row in gold at its foot.
+            display.XDoTool("sleep", "1.5");
+            Click(46, 208);
+            display.XDoTool("sleep", "1.5");
+            var board = Shot(window, Path.Combine(dir, "4-leaderboard.png"));
+            Assert.True(Count(board, 20, 250, 520, 800, p => Near(p, 0xF3, 0xF5, 0xFA, 8)) > 40_000, "no leaderboard sheet");
+            Assert.True(Count(board, 30, 850, 510, 920, p => Near(p, 0xFF, 0xC9, 0x3C, 30)) > 10_000, "no own row");
+            // The first row's podium face, now holding the run.
+            Assert.True(Count(board, 30, 270, 510, 320, p => Near(p, 0xFF, 0xF6, 0xDA, 8)) > 10_000, "no first row");
+            string keep = Environment.GetEnvironmentVariable("TUMBLERUN_E2E_KEEP") ?? "";
+            if (keep.Length > 0) foreach (var f in Directory.GetFiles(dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
+
+            display.XDoTool("key", "--window", window, "Escape");
+            Assert.Equal(0, game.WaitForExit(30));
+            Assert.DoesNotContain(game.Lines, l => l.Contains("Error in", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
