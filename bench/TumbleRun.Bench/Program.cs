@@ -1,12 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using TumbleRun.Game.Autoplay;
-using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
-using TumbleRun.Platform.Hosting;
-using TumbleRun.Platform.Scene;
-using TumbleRun.Platform.Storage;
 
 // Runs the real game scene headless with the scripted player and reports what a frame of logic
 // and physics costs (no drawing), how much it allocates, and how long a scene reload takes.
@@ -31,19 +25,9 @@ if (traffic) return TrafficBench.Run(seed, args.Contains("--frames") ? frames : 
 
 const float dt = 1f / 60f;
 var log = new Log();
-// A data folder of its own, so the timed mission saves cost what they cost in the game.
-string dataFolder = Directory.CreateTempSubdirectory("tumblerun-bench-").FullName;
-var host = new GameHost(new WorldOptions
-{
-    Scenes = GameScenes.All,
-    Settings = SettingsStore.InMemory(),
-    Log = log,
-    Random = new Rng(seed),
-    DataFolder = dataFolder,
-    ScreenSize = new Vector2(540, 960),
-});
-var player = new ScriptedPlayer(host.World, host.Input, seed);
-host.Start();
+using var game = new BenchGame(seed, log);
+var host = game.Host;
+var player = game.Player;
 
 // Warm up: JIT, the first steps of the physics, the stream's first recycling.
 for (int i = 0; i < 600; i++) { player.BeforeFrame(dt); host.Step(dt); }
@@ -131,8 +115,6 @@ Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Len
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
 Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m"));
-host.Dispose();
-try { Directory.Delete(dataFolder, true); } catch (IOException) { }
 return 0;
 
 /// <summary>Samples what the run allocates (one event per ~100 KB, with the type that tipped it),

@@ -1,14 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using TumbleRun.Game.Autoplay;
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Roads;
 using TumbleRun.Game.Scene;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Scene;
-using TumbleRun.Platform.Storage;
-using TumbleRun.Platform.Hosting;
 
 /// <summary>
 /// A run in full swing, held steady: the scripted player runs, cars tumble and coins are laid,
@@ -27,18 +23,9 @@ internal static class TrafficBench
 
     public static int Run(ulong seed, int framesPerPhase)
     {
-        string dataFolder = Directory.CreateTempSubdirectory("tumblerun-bench-").FullName;
-        var host = new GameHost(new WorldOptions
-        {
-            Scenes = GameScenes.All,
-            Settings = SettingsStore.InMemory(),
-            Log = new Log(),
-            Random = new Rng(seed),
-            DataFolder = dataFolder,
-            ScreenSize = new Vector2(540, 960),
-        });
-        var player = new ScriptedPlayer(host.World, host.Input, seed);
-        host.Start();
+        using var game = new BenchGame(seed, new Log());
+        var host = game.Host;
+        var player = game.Player;
         var world = host.World;
         Player runner = null!;
 
@@ -104,8 +91,6 @@ internal static class TrafficBench
                 $"{k}x    {liveCars / (double)framesPerPhase,6:F1}     {times[times.Length / 2],8:F4}  {times[(int)(times.Length * 0.99)],8:F4}   {physics[physics.Length / 2],8:F4}         {100 * share,5:F1} %        {strayAllocFrames} of {steadyFrames} ({strayBytes} bytes)"));
             if (sizes != null) Console.WriteLine("    sizes: " + string.Join(", ", sizes.Select(kv => $"{kv.Key} B ×{kv.Value}")));
         }
-        host.Dispose();
-        try { Directory.Delete(dataFolder, true); } catch (IOException) { }
         return 0;
     }
 

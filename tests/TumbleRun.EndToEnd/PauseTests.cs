@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace TumbleRun.EndToEnd;
 
 /// <summary>Pausing a run in the real window, and the window's silence on a machine without sound.</summary>
@@ -37,43 +35,31 @@ public sealed class PauseTests(DisplayFixture display)
     public void P_mid_run_shows_the_pause_panel_and_the_distance_stops_while_the_game_stays_silent_and_quiet()
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
-        string dir = Directory.CreateTempSubdirectory("tumblerun-e2e-pause-").FullName;
-        try
-        {
-            string shots = Path.Combine(dir, "shot_{frame}.png");
-            using var game = GameProcess.Start(display.Display, "--data-dir", Path.Combine(dir, "data"), "--seed", "5",
-                "--frames", "720", "--screenshot", shots, "--screenshot-every", "20");
-            game.WaitForLine("TumbleRun: window");
-            string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
+        using var dir = new ScratchFolder("tumblerun-e2e-pause-");
+        string shots = Path.Combine(dir.Path, "shot_{frame}.png");
+        using var game = GameProcess.Start(display.Display, "--data-dir", Path.Combine(dir.Path, "data"), "--seed", "5",
+            "--frames", "720", "--screenshot", shots, "--screenshot-every", "20");
+        string window = display.WindowOf(game);
 
-            display.XDoTool("sleep", "1.5");
-            display.XDoTool("mousemove", "--window", window, "270", "470");
-            display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
-            display.XDoTool("sleep", "1");
-            display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
-            display.XDoTool("sleep", "2.5");
-            display.XDoTool("windowfocus", window);
-            display.XDoTool("key", "--window", window, "p");
-            Assert.Equal(0, game.WaitForExit(60));
+        display.TapToPlay(window);
+        display.XDoTool("sleep", "2.5");
+        display.XDoTool("windowfocus", window);
+        display.XDoTool("key", "--window", window, "p");
+        Assert.Equal(0, game.WaitForExit(60));
 
-            var frames = Directory.GetFiles(dir, "shot_*.png").Order(StringComparer.Ordinal).Select(Png.Read).ToList();
-            int first = frames.FindIndex(PanelShown);
-            Assert.True(first > 0, "the pause panel never showed");
-            var paused = frames.Skip(first).ToList();
-            Assert.True(paused.Count >= 4 && paused.All(PanelShown), $"the panel showed in {paused.Count(PanelShown)} of {paused.Count} shots after it came");
-            // While paused the distance stands: the label's corner is the same in every shot.
-            Assert.Single(paused.Select(LabelArea).Distinct());
-            // Before the pause it was counting.
-            Assert.True(frames.Take(first).Select(LabelArea).Distinct().Count() > 3);
+        var frames = Directory.GetFiles(dir.Path, "shot_*.png").Order(StringComparer.Ordinal).Select(Png.Read).ToList();
+        int first = frames.FindIndex(PanelShown);
+        Assert.True(first > 0, "the pause panel never showed");
+        var paused = frames.Skip(first).ToList();
+        Assert.True(paused.Count >= 4 && paused.All(PanelShown), $"the panel showed in {paused.Count(PanelShown)} of {paused.Count} shots after it came");
+        // While paused the distance stands: the label's corner is the same in every shot.
+        Assert.Single(paused.Select(LabelArea).Distinct());
+        // Before the pause it was counting.
+        Assert.True(frames.Take(first).Select(LabelArea).Distinct().Count() > 3);
 
-            // Without a sound device: one line that says so, and nothing from the sound library on stderr.
-            Assert.Single(game.Lines, l => l.StartsWith("TumbleRun: no sound device", StringComparison.Ordinal)
-                                           || l.StartsWith("TumbleRun: the sound device did not open", StringComparison.Ordinal));
-            Assert.DoesNotContain("ALSA", game.Errors, StringComparison.Ordinal);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        // Without a sound device: one line that says so, and nothing from the sound library on stderr.
+        Assert.Single(game.Lines, l => l.StartsWith("TumbleRun: no sound device", StringComparison.Ordinal)
+                                       || l.StartsWith("TumbleRun: the sound device did not open", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA", game.Errors, StringComparison.Ordinal);
     }
 }

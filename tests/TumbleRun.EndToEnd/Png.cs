@@ -41,6 +41,30 @@ public sealed class Png
         return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
+    /// <summary>How many pixels of the box from (x0, y0) up to, not including, (x1, y1) match.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(this[x, y])) n++;
+        return n;
+    }
+
+    /// <summary>The pixels of the box whose red, green and blue are all above <paramref name="above"/>
+    /// (white text), each as y * 1000 + x, so two shots' text can be told apart.</summary>
+    public HashSet<int> White(int x0, int y0, int x1, int y1, int above)
+    {
+        var lit = new HashSet<int>();
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = this[x, y];
+                if (p.R > above && p.G > above && p.B > above) lit.Add(y * 1000 + x);
+            }
+        return lit;
+    }
+
     public int DistinctColours()
     {
         var set = new HashSet<int>();

@@ -17,7 +17,7 @@ public class CoinTests
     {
         var f = new GameFixture(seed);
         f.Host.StepSeconds(0.6f);
-        f.Find<Spawner>().spawning = false;
+        f.StopTraffic();
         return f;
     }
 

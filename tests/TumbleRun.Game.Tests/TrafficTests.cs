@@ -114,7 +114,7 @@ public class TrafficTests
         var gh = f.Find<GameHandler>();
         var runner = f.Find<Player>();
         f.StartRun();
-        f.Find<Spawner>().spawning = false;
+        f.StopTraffic();
         if (which == Case.GiantMode) gh.ciotkaBoostTimer = 100;
         f.Host.StepFrames(2);
         if (which == Case.AlreadyDown)
@@ -245,7 +245,7 @@ public class TrafficTests
         var gh = f.Find<GameHandler>();
         var runner = f.Find<Player>();
         f.StartRun();
-        f.Find<Spawner>().spawning = false;
+        f.StopTraffic();
         gh.ciotkaBoostTimer = 100;
         f.Host.StepFrames(2);
         // A car laid flat on the road right on the giant: both contacts begin in one step.

@@ -39,7 +39,7 @@ public sealed class CarManager : Behaviour
     public void Check()
     {
         if (rc == null || player == null) return;
-        if (Transform.Position.Z < player.Transform.Position.Z - rc.tileV.Z) Destroy(Object);
+        if (rc.FarBehind(Transform.Position, player.Transform.Position, 1)) Destroy(Object);
     }
 
     protected override void OnCollision(Collision collision)

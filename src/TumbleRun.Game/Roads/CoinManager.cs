@@ -43,7 +43,7 @@ public sealed class CoinManager : Behaviour
             here = Player.MoveTowards(here, target, step);
             Transform.Position = here;
         }
-        if (rc != null && here.Z < target.Z - 2 * rc.tileV.Z) Destroy(Object);
+        if (rc != null && rc.FarBehind(here, target, 2)) Destroy(Object);
     }
 
     protected override void OnTriggerEnter(Collider other)

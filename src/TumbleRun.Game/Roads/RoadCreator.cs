@@ -35,11 +35,16 @@ public sealed class RoadCreator : Behaviour
         }
     }
 
+    /// <summary>Whether <paramref name="position"/> is strictly more than <paramref name="tiles"/>
+    /// road tiles behind <paramref name="runner"/>: what the road, and everything on it, goes by
+    /// when it clears away what the runner has left behind.</summary>
+    public bool FarBehind(Vector3 position, Vector3 runner, int tiles) => position.Z < runner.Z - tiles * tileV.Z;
+
     protected override void OnFrame()
     {
         if (player == null) return;
         float zp = player.Transform.Position.Z;
-        if (roadTiles[0].Transform.Position.Z < zp - 2 * tileV.Z)
+        if (FarBehind(roadTiles[0].Transform.Position, player.Transform.Position, 2))
         {
             Create();
             var oldest = roadTiles[0];

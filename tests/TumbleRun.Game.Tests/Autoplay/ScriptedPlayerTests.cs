@@ -22,7 +22,7 @@ public sealed class ScriptedPlayerTests
     private static GameFixture OpenRoad()
     {
         var f = new GameFixture();
-        f.Find<Spawner>().spawning = false;
+        f.StopTraffic();
         return f;
     }
 
