@@ -56,8 +56,12 @@ try
         var clock = new AheadClock();
         var settings = new ServerSettings
         {
-            Store = kind, Redis = $"127.0.0.1:{redisPort}", DataDir = folder, Clock = clock,
-            RequestsPerAddress = 0, RequestsPerToken = 0,
+            Store = kind,
+            Redis = $"127.0.0.1:{redisPort}",
+            DataDir = folder,
+            Clock = clock,
+            RequestsPerAddress = 0,
+            RequestsPerToken = 0,
         };
         var rng = new Random(1);
         await using (var store = await ServerApp.OpenStoreAsync(settings))

@@ -102,7 +102,11 @@ internal sealed class GameWindow
         {
             Raylib.SetWindowIcon(new Raylib_cs.Image
             {
-                Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                Data = data,
+                Width = size,
+                Height = size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
             });
         }
     }

@@ -26,7 +26,9 @@ public sealed class DisplayFixture : IDisposable
         // -displayfd 1: Xvfb picks a free display number and prints it when it is ready.
         var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 800x1100x24 -noreset -nolisten tcp")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
         };
         _xvfb = Process.Start(psi)!;
         _xvfb.ErrorDataReceived += (_, _) => { };

@@ -22,7 +22,8 @@ public class RoadStreamTests
             .ToList();
         var host = new GameHost(new WorldOptions
         {
-            RethrowErrors = true, Random = new Rng(9),
+            RethrowErrors = true,
+            Random = new Rng(9),
             Scenes = new Action<World>[] { w =>
             {
                 player = w.CreateObject("player");

@@ -173,7 +173,7 @@ public class TrafficTests
             // Four cars side by side, dropped onto the road ahead of the standing runner.
             for (int i = 0; i < 4; i++)
             {
-                var at = runner + new Vector3(i * 3.2f - 4.8f, 0, 30 + wave * 7) ;
+                var at = runner + new Vector3(i * 3.2f - 4.8f, 0, 30 + wave * 7);
                 at.Y = at.Z * Scene.Tuning.SlopeTan + 1.6f;
                 var car = f.World.Clone(CarTemplates.All[(wave + i) % 4], at, roadUp);
                 counters.Add(car.Add(new RoadContacts()));

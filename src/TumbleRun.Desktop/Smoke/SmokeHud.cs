@@ -47,8 +47,11 @@ public static class SmokeHud
         {
             Sprite = new Sprite("ButtonGreen", SpriteKind.Gradient)
             {
-                Color = Rgba.Hex(0x5FE07A), Color2 = Rgba.Hex(0x25A847), CornerRadius = 26,
-                Outline = Rgba.Hex(0x1C7F36), OutlineWidth = 4,
+                Color = Rgba.Hex(0x5FE07A),
+                Color2 = Rgba.Hex(0x25A847),
+                CornerRadius = 26,
+                Outline = Rgba.Hex(0x1C7F36),
+                OutlineWidth = 4,
             },
             RaycastTarget = true,
         });

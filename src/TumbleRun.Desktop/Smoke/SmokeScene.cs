@@ -179,25 +179,65 @@ public static class SmokeScene
         dust.Transform.Rotation = RoadRotation;
         dust.Add(new ParticleSystem
         {
-            MaxParticles = 80, Burst = 0, Rate = 60, Loop = true, Duration = 1, LifetimeMin = 0.8f, LifetimeMax = 1.3f,
-            SpeedMin = 0.5f, SpeedMax = 1.5f, Spread = 60, Radius = 0.4f, Gravity = new Vector3(0, 0.3f, 0),
-            SizeStart = 0.35f, SizeEnd = 0.9f, ColorStart = Rgba.Hex(0xE8DCC8, 200), ColorEnd = Rgba.Hex(0xE8DCC8, 0),
+            MaxParticles = 80,
+            Burst = 0,
+            Rate = 60,
+            Loop = true,
+            Duration = 1,
+            LifetimeMin = 0.8f,
+            LifetimeMax = 1.3f,
+            SpeedMin = 0.5f,
+            SpeedMax = 1.5f,
+            Spread = 60,
+            Radius = 0.4f,
+            Gravity = new Vector3(0, 0.3f, 0),
+            SizeStart = 0.35f,
+            SizeEnd = 0.9f,
+            ColorStart = Rgba.Hex(0xE8DCC8, 200),
+            ColorEnd = Rgba.Hex(0xE8DCC8, 0),
         });
         var sparkle = world.CreateObject("Sparkle");
         sparkle.Transform.Position = OnRoad(0, 24, 1f);
         sparkle.Add(new ParticleSystem
         {
-            MaxParticles = 70, Burst = 0, Rate = 50, Loop = true, Duration = 1, LifetimeMin = 0.6f, LifetimeMax = 1.2f,
-            SpeedMin = 1, SpeedMax = 3, Spread = 80, Radius = 2.5f, Gravity = new Vector3(0, -1, 0), Glow = true,
-            SizeStart = 0.3f, SizeEnd = 0.05f, ColorStart = Rgba.Hex(0xFFE58A), ColorEnd = Rgba.Hex(0xFF9A3D, 0),
+            MaxParticles = 70,
+            Burst = 0,
+            Rate = 50,
+            Loop = true,
+            Duration = 1,
+            LifetimeMin = 0.6f,
+            LifetimeMax = 1.2f,
+            SpeedMin = 1,
+            SpeedMax = 3,
+            Spread = 80,
+            Radius = 2.5f,
+            Gravity = new Vector3(0, -1, 0),
+            Glow = true,
+            SizeStart = 0.3f,
+            SizeEnd = 0.05f,
+            ColorStart = Rgba.Hex(0xFFE58A),
+            ColorEnd = Rgba.Hex(0xFF9A3D, 0),
         });
         var debris = world.CreateObject("Debris");
         debris.Transform.Position = OnRoad(2, 40, 0.5f);
         debris.Add(new ParticleSystem
         {
-            MaxParticles = 50, Burst = 0, Rate = 40, Loop = true, Duration = 1, LifetimeMin = 0.8f, LifetimeMax = 1.4f,
-            SpeedMin = 3, SpeedMax = 6, Spread = 35, Look = ParticleLook.Cube, Gravity = new Vector3(0, -9.81f, 0),
-            SizeStart = 0.3f, SizeEnd = 0.15f, ColorStart = Rgba.Hex(0x8A8F9C), ColorEnd = Rgba.Hex(0x5A5F6B, 120),
+            MaxParticles = 50,
+            Burst = 0,
+            Rate = 40,
+            Loop = true,
+            Duration = 1,
+            LifetimeMin = 0.8f,
+            LifetimeMax = 1.4f,
+            SpeedMin = 3,
+            SpeedMax = 6,
+            Spread = 35,
+            Look = ParticleLook.Cube,
+            Gravity = new Vector3(0, -9.81f, 0),
+            SizeStart = 0.3f,
+            SizeEnd = 0.15f,
+            ColorStart = Rgba.Hex(0x8A8F9C),
+            ColorEnd = Rgba.Hex(0x5A5F6B, 120),
         });
     }
 }

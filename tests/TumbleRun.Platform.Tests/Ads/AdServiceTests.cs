@@ -141,7 +141,9 @@ public class AdServiceTests
     {
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
-            ["Ads:LoadSeconds"] = "0", ["Ads:WatchSeconds"] = "3.5", ["Ads:LingerSeconds"] = "-1",
+            ["Ads:LoadSeconds"] = "0",
+            ["Ads:WatchSeconds"] = "3.5",
+            ["Ads:LingerSeconds"] = "-1",
         }).Build();
         using var host = new GameHost(new WorldOptions { Scenes = [_ => { }], RethrowErrors = true, Config = config });
         host.Start();

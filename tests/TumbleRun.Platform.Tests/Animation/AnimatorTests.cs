@@ -1,9 +1,9 @@
-using TumbleRun.Platform.Tests.Core;
 using System.Numerics;
 using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Hosting;
 using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Tests.Core;
 using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Platform.Tests.Animation;
@@ -234,7 +234,8 @@ public class AnimatorTests
             o.AddComponent<Animator>().AddState(new AnimationClip("loop", 0.7f,
                 new Track("Arm", TrackProperty.LocalRotation, new Key<Vector3>(0, Vector3.Zero), new Key<Vector3>(0.7f, new Vector3(0, 0, 90), Ease.InOutQuad)),
                 new Track("Arm", TrackProperty.Alpha, new Key<Vector3>(0, Vector3.Zero), new Key<Vector3>(0.7f, Vector3.One)),
-                new Track("", TrackProperty.LocalScale, new Key<Vector3>(0, Vector3.One), new Key<Vector3>(0.35f, new Vector3(2)), new Key<Vector3>(0.7f, Vector3.One))) { Loop = true })
+                new Track("", TrackProperty.LocalScale, new Key<Vector3>(0, Vector3.One), new Key<Vector3>(0.35f, new Vector3(2)), new Key<Vector3>(0.7f, Vector3.One)))
+            { Loop = true })
                 .Play("loop");
         }
         host.StepFrames(10);

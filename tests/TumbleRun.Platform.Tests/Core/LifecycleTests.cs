@@ -246,11 +246,14 @@ public class LifecycleTests
     [Fact]
     public void An_exception_in_game_code_is_logged_and_the_frame_goes_on()
     {
-        var world = new World(new WorldOptions { Scenes = new Action<World>[] { w =>
+        var world = new World(new WorldOptions
+        {
+            Scenes = new Action<World>[] { w =>
         {
             w.CreateObject("bad").Add(new Thrower());
             w.CreateObject("good").Add(new Probe());
-        } } });
+        } }
+        });
         var lines = world.Log.Capture();
         world.LoadSceneNow(0);
         world.Step(1 / 60f);

@@ -24,7 +24,8 @@ public class LogLevelTests
         var capture = log.Capture();
         using var host = new GameHost(new WorldOptions
         {
-            Log = log, Random = new Rng(1),
+            Log = log,
+            Random = new Rng(1),
             Scenes = [w => w.CreateObject("chatty").AddComponent<Chatty>()],
         });
         host.Start();

@@ -18,7 +18,8 @@ public class PoolTests
         lamp.Add(new Renderable());
         lamp.AddChild("Light").SetActive(false);
         extra?.Invoke(root);
-    }) { Pooled = pooled };
+    })
+    { Pooled = pooled };
 
     [Fact]
     public void A_destroyed_clone_comes_back_as_its_recipe_built_it_with_its_calls_run_again()

@@ -1,9 +1,9 @@
-using TumbleRun.Platform.Tests.Core;
 using System.Numerics;
 using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Hosting;
 using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Tests.Core;
 using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Platform.Tests.Effects;
@@ -44,9 +44,17 @@ public class ParticleTests
         var tipped = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         var p = Emitter(host, new ParticleSystem
         {
-            Burst = 50, Spread = 20, SpeedMin = 4, SpeedMax = 4, LifetimeMin = 0.5f, LifetimeMax = 0.5f,
-            Gravity = new Vector3(0, -10, 0), SizeStart = 1, SizeEnd = 0,
-            ColorStart = new Rgba(255, 0, 0, 255), ColorEnd = new Rgba(0, 0, 255, 0),
+            Burst = 50,
+            Spread = 20,
+            SpeedMin = 4,
+            SpeedMax = 4,
+            LifetimeMin = 0.5f,
+            LifetimeMax = 0.5f,
+            Gravity = new Vector3(0, -10, 0),
+            SizeStart = 1,
+            SizeEnd = 0,
+            ColorStart = new Rgba(255, 0, 0, 255),
+            ColorEnd = new Rgba(0, 0, 255, 0),
         }, new Vector3(0, 5, 0), tipped);
         host.Step(0.01f);
         var up = -Vector3.UnitX;
@@ -147,8 +155,16 @@ public class ParticleTests
         var spot = canvas.AddChild("Reward", new Vector3(100, 200, 0));
         var p = spot.Add(new ParticleSystem
         {
-            ScreenSpace = true, Burst = 20, Spread = 30, SpeedMin = 100, SpeedMax = 100, SizeStart = 10, SizeEnd = 10,
-            Gravity = Vector3.Zero, LifetimeMin = 1, LifetimeMax = 1,
+            ScreenSpace = true,
+            Burst = 20,
+            Spread = 30,
+            SpeedMin = 100,
+            SpeedMax = 100,
+            SizeStart = 10,
+            SizeEnd = 10,
+            Gravity = Vector3.Zero,
+            LifetimeMin = 1,
+            LifetimeMax = 1,
         });
         host.Step(0.1f);
         foreach (var q in p.Particles)

@@ -1,9 +1,9 @@
-using TumbleRun.Platform.Tests.Core;
 using System.Diagnostics;
 using System.Numerics;
 using TumbleRun.Platform.Hosting;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Tests.Core;
 using Xunit.Abstractions;
 using static TumbleRun.Platform.Tests.Physics.PhysicsFixture;
 

@@ -34,12 +34,16 @@ public class SaveFileCodecTests
 
     private static readonly Dictionary<string, (int Capacity, Action<IListSteps<MissionData>> Steps)> MissionCases = new()
     {
-        ["six added from empty"] = (0, s => { for (int i = 0; i < 6; i++) s.Add(M(i * 10, i % 2 == 0)); }),
-        ["empty"] = (0, _ => { }),
-        ["three of four: one null slot"] = (0, s => { s.Add(M(1)); s.Add(M(-2, true)); s.Add(M(int.MaxValue)); }),
+        ["six added from empty"] = (0, s => { for (int i = 0; i < 6; i++) s.Add(M(i * 10, i % 2 == 0)); }
+        ),
+        ["empty"] = (0, _ => { }
+        ),
+        ["three of four: one null slot"] = (0, s => { s.Add(M(1)); s.Add(M(-2, true)); s.Add(M(int.MaxValue)); }
+        ),
         ["255 spare slots"] = (256, s => s.Add(M(5, true))),
         ["256 spare slots"] = (257, s => s.Add(M(5, true))),
-        ["capacity 512, a few entries"] = (512, s => { s.Add(M(1)); s.Add(M(2, true)); s.Add(M(int.MinValue)); }),
+        ["capacity 512, a few entries"] = (512, s => { s.Add(M(1)); s.Add(M(2, true)); s.Add(M(int.MinValue)); }
+        ),
         ["set, cleared and refilled"] = (0, s =>
         {
             for (int i = 0; i < 5; i++) s.Add(M(i));
@@ -47,7 +51,8 @@ public class SaveFileCodecTests
             s.Clear();
             s.Add(M(7));
             s.Add(M(8, true));
-        }),
+        }
+        ),
         ["a shared entry and a null entry"] = (0, s =>
         {
             var shared = M(3, true);
@@ -56,7 +61,8 @@ public class SaveFileCodecTests
             s.Add(shared);
             s.Add(M(4));
             s.Add(null!);
-        }),
+        }
+        ),
     };
 
     public static TheoryData<string> MissionCaseNames => new(MissionCases.Keys);
@@ -121,15 +127,19 @@ public class SaveFileCodecTests
 
     private static readonly Dictionary<string, (int Capacity, Action<IListSteps<bool>> Steps)> FlagCases = new()
     {
-        ["three added"] = (0, s => { s.Add(true); s.Add(false); s.Add(true); }),
-        ["empty"] = (0, _ => { }),
+        ["three added"] = (0, s => { s.Add(true); s.Add(false); s.Add(true); }
+        ),
+        ["empty"] = (0, _ => { }
+        ),
         ["five added, two set"] = (0, s =>
         {
             for (int i = 0; i < 5; i++) s.Add(i == 0);
             s.Set(3, true);
             s.Set(0, false);
-        }),
-        ["capacity 512, a few flags"] = (512, s => { s.Add(true); s.Add(true); s.Add(false); s.Add(true); }),
+        }
+        ),
+        ["capacity 512, a few flags"] = (512, s => { s.Add(true); s.Add(true); s.Add(false); s.Add(true); }
+        ),
     };
 
     public static TheoryData<string> FlagCaseNames => new(FlagCases.Keys);

@@ -1,7 +1,7 @@
-using TumbleRun.Platform.Tests.Core;
 using System.Text;
 using System.Text.Json;
 using TumbleRun.Platform.Storage;
+using TumbleRun.Platform.Tests.Core;
 
 namespace TumbleRun.Platform.Tests.Storage;
 

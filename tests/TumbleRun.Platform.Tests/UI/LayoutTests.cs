@@ -1,5 +1,5 @@
-using TumbleRun.Platform.Tests.Core;
 using System.Numerics;
+using TumbleRun.Platform.Tests.Core;
 using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Platform.Tests.UI;

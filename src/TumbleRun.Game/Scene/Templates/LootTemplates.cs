@@ -29,7 +29,8 @@ public static class LootTemplates
         var spin = root.AddChild("Spin", new Vector3(0, CoinHeight, 0));
         spin.Add(new Spinner { degreesPerSecond = 200f });
         AddCoinDisc(spin, Vector3.Zero, 1f);
-    }) { Pooled = true };
+    })
+    { Pooled = true };
 
     /// <summary>A gold disc standing on edge, with a raised lighter face and a darker rim.</summary>
     private static void AddCoinDisc(SceneObject parent, Vector3 at, float size)
@@ -43,17 +44,45 @@ public static class LootTemplates
     /// <summary>A quick gold twinkle where a coin was taken.</summary>
     public static readonly Template CoinSparkle = new("CoinSparkle", o => o.Add(new ParticleSystem
     {
-        MaxParticles = 10, Burst = 10, Spread = 180, SpeedMin = 1.5f, SpeedMax = 3.5f, Drag = 2f, Gravity = Vector3.Zero,
-        LifetimeMin = 0.25f, LifetimeMax = 0.4f, SizeStart = 0.22f, SizeEnd = 0f, Radius = 0.2f,
-        ColorStart = GoldFace, ColorEnd = Gold.WithAlpha(0), Glow = true, DestroyWhenDone = true,
-    })) { Pooled = true };
+        MaxParticles = 10,
+        Burst = 10,
+        Spread = 180,
+        SpeedMin = 1.5f,
+        SpeedMax = 3.5f,
+        Drag = 2f,
+        Gravity = Vector3.Zero,
+        LifetimeMin = 0.25f,
+        LifetimeMax = 0.4f,
+        SizeStart = 0.22f,
+        SizeEnd = 0f,
+        Radius = 0.2f,
+        ColorStart = GoldFace,
+        ColorEnd = Gold.WithAlpha(0),
+        Glow = true,
+        DestroyWhenDone = true,
+    }))
+    { Pooled = true };
 
     private static Template Burst(string name, Rgba colour) => new(name, o => o.Add(new ParticleSystem
     {
-        MaxParticles = 28, Burst = 28, Spread = 180, SpeedMin = 2.5f, SpeedMax = 6f, Drag = 1.6f, Gravity = new Vector3(0, 1f, 0),
-        LifetimeMin = 0.35f, LifetimeMax = 0.7f, SizeStart = 0.45f, SizeEnd = 0f, Radius = 0.5f,
-        ColorStart = colour.Shade(0.35f), ColorEnd = colour.WithAlpha(0), Glow = true, DestroyWhenDone = true,
-    })) { Pooled = true };
+        MaxParticles = 28,
+        Burst = 28,
+        Spread = 180,
+        SpeedMin = 2.5f,
+        SpeedMax = 6f,
+        Drag = 1.6f,
+        Gravity = new Vector3(0, 1f, 0),
+        LifetimeMin = 0.35f,
+        LifetimeMax = 0.7f,
+        SizeStart = 0.45f,
+        SizeEnd = 0f,
+        Radius = 0.5f,
+        ColorStart = colour.Shade(0.35f),
+        ColorEnd = colour.WithAlpha(0),
+        Glow = true,
+        DestroyWhenDone = true,
+    }))
+    { Pooled = true };
 
     private sealed record Kind(string Name, Boost.boost B, Rgba Colour, Action<SceneObject> Icon);
 

@@ -101,8 +101,18 @@ public static class AdvertLayer
         r.Banner = ad.Add(new AdMobBanner());
         r.View = ad.Add(new AdvertView
         {
-            overlay = overlay, banner = strip, ring = ring, seconds = seconds, check = check, status = status, bar = bar,
-            badge = badgeImage, glyph = glyph, title = title, body = body, close = r.Close.TargetImage,
+            overlay = overlay,
+            banner = strip,
+            ring = ring,
+            seconds = seconds,
+            check = check,
+            status = status,
+            bar = bar,
+            badge = badgeImage,
+            glyph = glyph,
+            title = title,
+            body = body,
+            close = r.Close.TargetImage,
         });
         r.Close.Bind(() => world.Ads.RewardedVideo.Close());
         return r;
