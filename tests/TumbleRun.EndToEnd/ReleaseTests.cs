@@ -94,9 +94,10 @@ public sealed class ReleaseTests(DisplayFixture display) : IDisposable
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 2000, "the first frames are nearly blank");
-        // The sky between the buildings: blue.
+        // The sky between the buildings: blue, though dimmed, since a first start asks for the
+        // player's name over the scene.
         var sky = png.Average(270, 100, 2);
-        Assert.True(sky.B > 150 && sky.B > sky.R + 20, $"sky is {sky}");
+        Assert.True(sky.B > 90 && sky.B > sky.R + 20 && sky.B > sky.G + 20, $"sky is {sky}");
 
         // The data folder came from the temporary home, and its log starts with the build.
         string log = Path.Combine(home, ".local", "share", "tumblerun", "tumblerun.log");
