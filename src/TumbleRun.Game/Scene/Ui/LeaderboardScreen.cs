@@ -25,7 +25,6 @@ public static class LeaderboardScreen
     /// <summary>Rows of the table: as many as the board hands out.</summary>
     public const int Rows = 25;
 
-    private const float TopBarHeight = 118;
     private static readonly Rgba SheetFace = Rgba.Hex(0xF3F5FA);
     private static readonly Rgba Muted = Palette.Ink.WithAlpha(0.55f);
     private static readonly Rgba PodiumFace = Rgba.Hex(0xFFF6DA);
@@ -41,11 +40,7 @@ public static class LeaderboardScreen
 
         // The first child carries the animations that bring the screen in and take it out.
         var window = Fill(screen, "Window");
-        var backdrop = window.AddChild("Backdrop");
-        backdrop.Add(new UiRect()).Set(Vector2.Zero, Vector2.One, Bottom, new Vector2(0, -TopBarHeight), Vector2.Zero);
-        backdrop.Add(new UiGroup { Alpha = 0 });
-        backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.55f), RaycastTarget = true });
-        backdrop.SetActive(false);
+        var backdrop = SheetBackdrop(window);
 
         var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
         Panel(sheet, SheetFace, 34);

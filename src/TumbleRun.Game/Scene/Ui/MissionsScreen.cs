@@ -21,7 +21,6 @@ public static class MissionsScreen
     public static readonly Vector2 CardSize = new(484, 150);
 
     /// <summary>Height of the top bar that the backdrop leaves undimmed.</summary>
-    private const float TopBarHeight = 118;
 
     private static readonly Rgba CardEdge = Rgba.Hex(0xDCE2EE);
     private static readonly Rgba SheetFace = Rgba.Hex(0xF3F5FA);
@@ -49,11 +48,7 @@ public static class MissionsScreen
 
         // The first child carries the animations that bring the screen in and take it out.
         var window = Fill(screen, "Window");
-        var backdrop = window.AddChild("Backdrop");
-        backdrop.Add(new UiRect()).Set(Vector2.Zero, Vector2.One, Bottom, new Vector2(0, -TopBarHeight), Vector2.Zero);
-        backdrop.Add(new UiGroup { Alpha = 0 });
-        backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.55f), RaycastTarget = true });
-        backdrop.SetActive(false);
+        var backdrop = SheetBackdrop(window);
         // A tap anywhere off the sheet, the top bar included, closes the screen, over the dim backdrop (and never
         // reaches the menu under it).
         var outside = Fill(window, "Outside");

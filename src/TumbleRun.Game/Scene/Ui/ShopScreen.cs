@@ -34,7 +34,6 @@ public static class ShopScreen
 {
     public static readonly Vector2 SheetSize = new(516, 820);
     public static readonly Vector2 SheetShown = new(0, -14), SheetAway = new(0, 860);
-    private const float TopBarHeight = 118;
     private const float CardHeight = 136;
 
     private static readonly Rgba SheetFace = Rgba.Hex(0xF3F5FA);
@@ -54,11 +53,7 @@ public static class ShopScreen
         r.Screen = screen;
 
         var window = Fill(screen, "Window");
-        var backdrop = window.AddChild("Backdrop");
-        backdrop.Add(new UiRect()).Set(Vector2.Zero, Vector2.One, Bottom, new Vector2(0, -TopBarHeight), Vector2.Zero);
-        backdrop.Add(new UiGroup { Alpha = 0 });
-        backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.55f), RaycastTarget = true });
-        backdrop.SetActive(false);
+        var backdrop = SheetBackdrop(window);
 
         var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
         Panel(sheet, SheetFace, 34);

@@ -47,6 +47,23 @@ public static class Ui
         return o;
     }
 
+    /// <summary>Height of the menus' top bar, which a sheet's backdrop leaves uncovered.</summary>
+    public const float TopBarHeight = 118;
+
+    /// <summary>
+    /// The dim backdrop behind a sliding sheet: everything below the top bar, faded out and hidden
+    /// until the screen's "In" animation brings it up; it takes the taps that miss the sheet.
+    /// </summary>
+    public static SceneObject SheetBackdrop(SceneObject window)
+    {
+        var backdrop = window.AddChild("Backdrop");
+        backdrop.Add(new UiRect()).Set(Vector2.Zero, Vector2.One, Bottom, new Vector2(0, -TopBarHeight), Vector2.Zero);
+        backdrop.Add(new UiGroup { Alpha = 0 });
+        backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.55f), RaycastTarget = true });
+        backdrop.SetActive(false);
+        return backdrop;
+    }
+
     /// <summary>A full-width strip along the top or bottom of its parent.</summary>
     public static SceneObject Strip(SceneObject parent, string name, bool top, float height, float offset = 0)
     {

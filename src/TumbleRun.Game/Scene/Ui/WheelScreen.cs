@@ -39,7 +39,6 @@ public static class WheelScreen
     public static readonly Vector2 WheelCenter = new(0, 330);
     /// <summary>The segments' areas start this far out (the hub covers the middle).</summary>
     private const float InnerRadius = 56;
-    private const float TopBarHeight = 118;
 
     private static readonly Rgba SheetFace = Rgba.Hex(0x2A2F55);
     private static readonly Rgba Rim = Rgba.Hex(0x1B1F3B);
@@ -53,11 +52,7 @@ public static class WheelScreen
 
         // The first child carries the animations that bring the screen in and take it out.
         var window = Fill(screen, "Window");
-        var backdrop = window.AddChild("Backdrop");
-        backdrop.Add(new UiRect()).Set(Vector2.Zero, Vector2.One, Bottom, new Vector2(0, -TopBarHeight), Vector2.Zero);
-        backdrop.Add(new UiGroup { Alpha = 0 });
-        backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.55f), RaycastTarget = true });
-        backdrop.SetActive(false);
+        var backdrop = SheetBackdrop(window);
 
         // The sheet stays active while out (the wheel turns and pays even then), faded out and
         // below the screen, so it is neither drawn nor hit.
