@@ -144,19 +144,28 @@ internal sealed class UiRenderer : IDisposable
             _icons.Want(sprite.Icon, s * 0.96f); // pressed buttons shrink a little
             return;
         }
-        if (sprite != null && sprite.Kind is not (SpriteKind.Panel or SpriteKind.Gradient)) return;
-        // Only a panel drawn wholly opaque, unturned and whole hides what is under it.
         var color = ImageColor(img, out float shrink);
+        if (SolidPart(sprite, color, alpha, img.FillAmount, m, rect.LocalRect, shrink, scale, new Vector2(_view.X, _view.Y)) is { } solid)
+            _occluders.Add(new Occluder(_order - 1, Intersect(solid, clip)));
+    }
+
+    /// <summary>The window pixels an image surely paints over, opaque: only a plain or graded
+    /// panel drawn wholly opaque (its colours, its button's tint and its groups' fades all
+    /// full), unturned and whole; null for anything else, which hides nothing.</summary>
+    internal static RectF? SolidPart(Sprite? sprite, Rgba color, float alpha, float fill, in Matrix4x4 m, in RectF local, float shrink,
+        float scale, Vector2 viewOffset)
+    {
+        if (sprite != null && sprite.Kind is not (SpriteKind.Panel or SpriteKind.Gradient)) return null;
         var top = sprite == null ? color : Mul(sprite.Color, color);
         var bottom = sprite is { Kind: SpriteKind.Gradient } ? Mul(sprite.Color2, color) : top;
-        if (alpha < 0.999f || top.A < 255 || bottom.A < 255 || img.FillAmount < 1) return;
-        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return;
-        var r = Screen(rect.LocalRect, m);
+        if (alpha < 0.999f || top.A < 255 || bottom.A < 255 || fill < 1) return null;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return null;
+        var r = Screen(local, m, viewOffset);
         if (shrink != 1f)
             r = new RectF(r.Center.X - r.Width * shrink / 2, r.Center.Y - r.Height * shrink / 2, r.Width * shrink, r.Height * shrink);
         float radius = sprite == null ? 0 : MathF.Min(sprite.CornerRadius * scale, MathF.Min(r.Width, r.Height) / 2);
         var solid = Solid(r, radius);
-        if (solid.Width > 0 && solid.Height > 0) _occluders.Add(new Occluder(_order - 1, Intersect(solid, clip)));
+        return solid.Width > 0 && solid.Height > 0 ? solid : null;
     }
 
     /// <summary>The part of a rounded rectangle that is surely covered: inset far enough that
@@ -179,13 +188,15 @@ internal sealed class UiRenderer : IDisposable
         inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
 
     // A local rectangle through a world matrix, as the box around its four corners (window pixels).
-    private RectF Screen(in RectF local, in Matrix4x4 m)
+    private RectF Screen(in RectF local, in Matrix4x4 m) => Screen(local, m, new Vector2(_view.X, _view.Y));
+
+    private static RectF Screen(in RectF local, in Matrix4x4 m, Vector2 offset)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
             float x = (i & 1) == 0 ? local.X : local.X + local.Width, y = (i & 2) == 0 ? local.Y : local.Y + local.Height;
-            float px = x * m.M11 + y * m.M21 + m.M41 + _view.X, py = x * m.M12 + y * m.M22 + m.M42 + _view.Y;
+            float px = x * m.M11 + y * m.M21 + m.M41 + offset.X, py = x * m.M12 + y * m.M22 + m.M42 + offset.Y;
             minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px);
             minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
         }
