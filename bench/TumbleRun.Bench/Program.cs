@@ -53,6 +53,23 @@ var loading = new bool[frames];
 int loadsSeen = host.World.SceneLoads;
 var allocs = new long[frames];
 var sw = new Stopwatch();
+// What the run did, folded every second: where every car and the runner are, and the wallet.
+// Two builds that play the same run print the same digest.
+ulong digest = 14695981039346656037UL;
+var digestCars = new List<TumbleRun.Platform.Scene.SceneObject>();
+ulong Digest(ulong h, TumbleRun.Platform.Scene.World world)
+{
+    static ulong Mix(ulong h, float v) => (h ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+    digestCars.Clear();
+    foreach (var car in world.FindAllWithTag("Car", digestCars))
+    {
+        var p = car.Transform.Position;
+        h = Mix(Mix(Mix(h, p.X), p.Y), p.Z);
+    }
+    if (world.FindComponent<TumbleRun.Game.Core.Player>() is { } runner) h = Mix(Mix(h, runner.Transform.Position.X), runner.distance);
+    if (world.FindComponent<TumbleRun.Game.Core.GameHandler>() is { } handler) h = Mix(h, handler.money);
+    return h;
+}
 int gen0Before = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
 for (int i = 0; i < frames; i++)
 {
@@ -92,6 +109,7 @@ for (int i = 0; i < frames; i++)
     if (trace != null && times[i] > traceMs)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F2} ms {a} B, jit {traced![i].Jitted} methods {traced[i].JitMs:F1} ms, gc {traced[i].Collections}: {traced[i].Parts}") + (trace.Count > linesBefore ? " | log: " + string.Join(" | ", trace.Skip(linesBefore)) : ""));
     allocs[i] = a;
+    if (i % 60 == 0) digest = Digest(digest, host.World);
 }
 
 host.World.Trace = null;
@@ -164,7 +182,7 @@ Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F
 Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
-Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m"));
+Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m  run digest {digest:x16}"));
 return 0;
 
 /// <summary>Samples what the run allocates (one event per ~100 KB, with the type that tipped it),
