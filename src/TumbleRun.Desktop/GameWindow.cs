@@ -155,7 +155,8 @@ internal sealed class GameWindow
             _drawTimer.Restart();
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
             if (_settings.ShowFps) { Gl.Finish(); _drawTimer.Restart(); }
-            scene.Draw(world, view, Raylib.GetRenderHeight());
+            // An opaque sheet over the whole view hides the world: it is not drawn.
+            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderHeight());
             Rlgl.DrawRenderBatchActive();
             if (_settings.ShowFps) Gl.Finish();
             float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;

@@ -204,11 +204,14 @@ public sealed class GameHandler : Behaviour
     }
 
     /// <summary>Redraws the three counters and the name, then saves the wallet.</summary>
+    private readonly NumberTextBuffer _moneyText = new(""), _gemsText = new(""), _powerText = new("");
+
     public void SetUI()
     {
-        if (coinsText != null) coinsText.Text = NumberText.Float(money);
-        if (gemsText != null) gemsText.Text = NumberText.Float(gems);
-        if (powerText != null) powerText.Text = NumberText.Float(power);
+        // Every coin taken comes here: the counts are written into kept strings.
+        if (coinsText != null) coinsText.Text = _moneyText.Float(money);
+        if (gemsText != null) gemsText.Text = _gemsText.Float(gems);
+        if (powerText != null) powerText.Text = _powerText.Float(power);
         if (usernameText != null) usernameText.Text = Settings.GetString("username", "");
         Settings.SetFloat("_money", money);
         Settings.SetFloat("_gems", gems);
