@@ -20,6 +20,7 @@ public sealed class AtlasLayout<TKey> where TKey : notnull
     private readonly List<TKey> _scratch = new();
     private long? _fullAt;
     private int _fixedShelves;
+    private bool _closed;
     private int _fixedBottom;
 
     /// <param name="gap">Empty pixels kept between neighbours, so filtering never reads a
@@ -55,16 +56,22 @@ public sealed class AtlasLayout<TKey> where TKey : notnull
         if (_cells.Count > 0) throw new InvalidOperationException("fixed regions go in before the pictures");
         if (!Shelve(width, height, out x, out y))
         {
-            int needed = _fixedBottom + height + Gap;
-            if (needed > MaxHeight || width + Gap > Width) return false;
+            int needed = _fixedBottom + height + Gap * 2;
+            if (needed > MaxHeight || width + Gap * 2 > Width) return false;
             while (Height < needed) Height = Math.Min(MaxHeight, Height * 2);
             if (!Shelve(width, height, out x, out y)) return false;
         }
-        // Pictures never share a shelf with a fixed region: repacking keeps these shelves whole.
-        for (int i = 0; i < _shelves.Count; i++) _shelves[i] = _shelves[i] with { Used = Width };
-        _fixedShelves = _shelves.Count;
         _fixedBottom = _shelves[^1].Y + _shelves[^1].Height;
         return true;
+    }
+
+    // Pictures never share a shelf with a fixed region: repacking keeps these shelves whole.
+    private void CloseFixed()
+    {
+        if (_fixedShelves == _shelves.Count && _closed) return;
+        for (int i = 0; i < _shelves.Count; i++) _shelves[i] = _shelves[i] with { Used = Width };
+        _fixedShelves = _shelves.Count;
+        _closed = true;
     }
 
     public bool TryGet(TKey key, out AtlasCell cell)
@@ -92,6 +99,7 @@ public sealed class AtlasLayout<TKey> where TKey : notnull
             _cells[key] = (known.Cell, Tick);
             return true;
         }
+        if (!_closed) CloseFixed();
         if (Shelve(size, size, out int x, out int y))
         {
             Add(key, new AtlasCell(x, y, size), placed);

@@ -20,18 +20,15 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     private readonly float[] _asciiAdvance = new float[128];
     private readonly float _fallbackAdvance;
 
-    // The glyph pictures' coverage (the distance field), kept to copy into the widget atlas.
-    private readonly byte[]? _alpha;
     // Where the glyph pictures sit in the widget atlas, once copied there.
     private float _atlasX, _atlasY, _invWidth, _invHeight;
     private bool _inAtlas;
 
-    private UiFont(Font font, bool owned, bool sdf, byte[]? alpha = null)
+    private UiFont(Font font, bool owned, bool sdf)
     {
         _font = font;
         _owned = owned;
         IsSdf = sdf;
-        _alpha = alpha;
         for (int i = 0; i < font.GlyphCount; i++) _index[font.Glyphs[i].Value] = i;
         _fallbackAdvance = AdvanceOf('?');
         for (int c = 0; c < 128; c++) _asciiAdvance[c] = AdvanceOf(c);
@@ -63,17 +60,15 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         {
             if (!File.Exists(path)) continue;
             var cache = cacheFolder == null ? null : FontCache.For(cacheFolder, path, BaseSize, Codepoints());
-            byte[]? alpha = null;
-            var font = (cache != null ? FromCache(cache, out alpha) : null) ?? LoadSdf(path, cache, out alpha);
-            if (font is { } f) return new UiFont(f, owned: true, sdf: true, alpha);
+            var font = (cache != null ? FromCache(cache) : null) ?? LoadSdf(path, cache);
+            if (font is { } f) return new UiFont(f, owned: true, sdf: true);
         }
         return new UiFont(Raylib.GetFontDefault(), owned: false, sdf: false);
     }
 
     /// <summary>The font as the cache holds it, or null when it holds nothing usable.</summary>
-    private static Font? FromCache(FontCache cache, out byte[]? alpha)
+    private static Font? FromCache(FontCache cache)
     {
-        alpha = null;
         var read = cache.Read();
         if (read == null) return null;
         var (atlasImage, glyphs) = read.Value;
@@ -103,16 +98,14 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             Recs = recs,
             Texture = Raylib.LoadTextureFromImage(image),
         };
-        alpha = AlphaOf(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (!Raylib.IsFontValid(font)) { Raylib.UnloadFont(font); return null; }
         return font;
     }
 
-    private static Font? LoadSdf(string path, FontCache? cache, out byte[]? alpha)
+    private static Font? LoadSdf(string path, FontCache? cache)
     {
-        alpha = null;
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (IOException) { return null; }
@@ -144,7 +137,6 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                 Recs = recs,
                 Texture = Raylib.LoadTextureFromImage(atlas),
             };
-            alpha = AlphaOf(atlas);
             Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (!Raylib.IsFontValid(font)) { Raylib.UnloadFont(font); return null; }
@@ -152,43 +144,29 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         }
     }
 
-    // The alpha of every pixel of a picture, whatever its format.
-    private static byte[] AlphaOf(Image image)
-    {
-        var copy = Raylib.ImageCopy(image);
-        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-        var alpha = new byte[copy.Width * copy.Height];
-        var p = (byte*)copy.Data;
-        for (int i = 0; i < alpha.Length; i++) alpha[i] = p[i * 4 + 3];
-        Raylib.UnloadImage(copy);
-        return alpha;
-    }
-
     /// <summary>The size of the glyph pictures, when they can go into the widget atlas (a
     /// distance-field font); null for raylib's own font, which keeps its texture.</summary>
-    public (int Width, int Height)? AtlasSize => _alpha != null ? (_font.Texture.Width, _font.Texture.Height) : null;
+    public (int Width, int Height)? AtlasSize => IsSdf && _owned ? (_font.Texture.Width, _font.Texture.Height) : null;
 
-    /// <summary>Copies the glyph pictures into the atlas at (x, y) (atlas pixels from its top
-    /// left; the texture is stored bottom up, as render textures are) and draws from there on.</summary>
-    public void CopyInto(Texture2D atlas, int x, int y)
+    /// <summary>Copies the glyph pictures into the atlas with their top left at (x, y) (atlas
+    /// pixels from its top left) and draws from there on. The copy is made on the GPU, pixel
+    /// for pixel: sampled at the pixels' centres, written over whatever was there.</summary>
+    public void CopyInto(RenderTexture2D atlas, int x, int y)
     {
-        if (_alpha == null) return;
-        int w = _font.Texture.Width, h = _font.Texture.Height;
-        var rgba = new byte[w * h * 4];
-        for (int row = 0; row < h; row++)
-        {
-            int src = (h - 1 - row) * w, dst = row * w * 4;
-            for (int i = 0; i < w; i++)
-            {
-                rgba[dst + i * 4] = rgba[dst + i * 4 + 1] = rgba[dst + i * 4 + 2] = 255;
-                rgba[dst + i * 4 + 3] = _alpha[src + i];
-            }
-        }
-        Raylib.UpdateTextureRec(atlas, new Rectangle(x, atlas.Height - y - h, w, h), rgba);
+        if (AtlasSize == null) return;
+        const int one = 1, zero = 0, add = 0x8006;
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(atlas);
+        Rlgl.SetBlendFactors(one, zero, add);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexture(_font.Texture, x, y, Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _atlasX = x;
         _atlasY = y;
-        _invWidth = 1f / atlas.Width;
-        _invHeight = 1f / atlas.Height;
+        _invWidth = 1f / atlas.Texture.Width;
+        _invHeight = 1f / atlas.Texture.Height;
         _inAtlas = true;
     }
 

@@ -16,10 +16,10 @@ namespace TumbleRun.Desktop.Rendering;
 /// </summary>
 internal sealed class IconCache : IDisposable
 {
-    private const int Width = 2048, StartHeight = 1024, MaxHeight = 4096;
+    private const int MinWidth = 2048, StartHeight = 1024, MaxHeight = 4096;
     private const int Pad = 3;
     private const int WhiteSize = 4;
-    private readonly AtlasLayout<(VectorIcon, int)> _layout = new(Width, StartHeight, MaxHeight);
+    private readonly AtlasLayout<(VectorIcon, int)> _layout;
     private readonly List<((VectorIcon, int) Key, AtlasCell Cell)> _placed = new();
     private readonly List<(VectorIcon Icon, int Size)> _wanted = new();
     private readonly List<(UiFont Font, int X, int Y)> _fonts = new();
@@ -30,10 +30,15 @@ internal sealed class IconCache : IDisposable
 
     public IconCache(params UiFont[] fonts)
     {
-        _layout.Reserve(WhiteSize, WhiteSize, out _whiteX, out _whiteY);
+        // Wide enough for the fonts' pictures side by side, on one shelf at the top.
+        int width = 8;
+        foreach (var font in fonts)
+            if (font.AtlasSize is var (w, _)) width += w + 4;
+        _layout = new AtlasLayout<(VectorIcon, int)>(Math.Max(MinWidth, width), StartHeight, MaxHeight);
         foreach (var font in fonts)
             if (font.AtlasSize is var (w, h) && _layout.Reserve(w, h, out int x, out int y))
                 _fonts.Add((font, x, y));
+        _layout.Reserve(WhiteSize, WhiteSize, out _whiteX, out _whiteY);
         _generation = _layout.Generation;
         MakeTexture();
     }
@@ -56,7 +61,7 @@ internal sealed class IconCache : IDisposable
     private void MakeTexture()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(Width, _layout.Height);
+        _target = LoadColourTarget(_layout.Width, _layout.Height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         Raylib.BeginTextureMode(_target);
@@ -66,8 +71,25 @@ internal sealed class IconCache : IDisposable
         Array.Fill(white, (byte)255);
         var tex = _target.Texture;
         Raylib.UpdateTextureRec(tex, new Rectangle(_whiteX, tex.Height - _whiteY - WhiteSize, WhiteSize, WhiteSize), white);
-        foreach (var (font, x, y) in _fonts) font.CopyInto(tex, x, y);
+        foreach (var (font, x, y) in _fonts) font.CopyInto(_target, x, y);
         Painter.UseTexture(tex.Id, new Vector2((_whiteX + WhiteSize / 2f) / tex.Width, 1 - (_whiteY + WhiteSize / 2f) / tex.Height));
+    }
+
+    // A render target with a colour texture only: flat pictures need no depth buffer, and
+    // leaving it out halves what the atlas costs to make (raylib's own adds one).
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            return Raylib.LoadRenderTexture(width, height);
+        }
+        var texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new RenderTexture2D { Id = fbo, Texture = texture, Depth = default };
     }
 
     /// <summary>Asks for a picture to exist before the widget pass begins.</summary>
@@ -93,7 +115,7 @@ internal sealed class IconCache : IDisposable
             // Packed again (or grown): every picture is drawn afresh into a clean texture.
             _generation = _layout.Generation;
             if (_layout.Height != _target.Texture.Height) MakeTexture();
-            else Clear(0, _layout.PictureTop, Width, _layout.Height - _layout.PictureTop);
+            else Clear(0, _layout.PictureTop, _layout.Width, _layout.Height - _layout.PictureTop);
         }
         Render(_placed);
     }
@@ -143,7 +165,7 @@ internal sealed class IconCache : IDisposable
         if (!_layout.TryGet((icon, size), out var cell)) return false;
         float scale = s / size, pad = Pad * scale;
         float x0 = x - pad, y0 = y - pad, x1 = x + s + pad, y1 = y + s + pad;
-        float iw = 1f / Width, ih = 1f / _target.Texture.Height;
+        float iw = 1f / _layout.Width, ih = 1f / _target.Texture.Height;
         // u is shifted by 2 to pick the picture path of the widget shader; the texture is
         // stored bottom up.
         float u0 = 2 + cell.X * iw, u1 = 2 + (cell.X + cell.Size) * iw;
