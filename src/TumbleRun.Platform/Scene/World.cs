@@ -472,8 +472,7 @@ public sealed partial class World
         CompactBehaviourLists();
         Physics.AfterRemovals();
         Clock.ReleaseGone(static h => h is Component { Object.IsRemoved: true });
-        _pools.Clear();
-        Physics.DropParked();
+        DropIdlePools();
         SceneIndex = index;
         SceneLoads++;
         BeginBuild();
