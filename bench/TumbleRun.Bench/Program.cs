@@ -53,6 +53,23 @@ var loading = new bool[frames];
 int loadsSeen = host.World.SceneLoads;
 var allocs = new long[frames];
 var sw = new Stopwatch();
+// What the run did, folded every second: where every car and the runner are, and the wallet.
+// Two builds that play the same run print the same digest.
+ulong digest = 14695981039346656037UL;
+var digestCars = new List<TumbleRun.Platform.Scene.SceneObject>();
+ulong Digest(ulong h, TumbleRun.Platform.Scene.World world)
+{
+    static ulong Mix(ulong h, float v) => (h ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+    digestCars.Clear();
+    foreach (var car in world.FindAllWithTag("Car", digestCars))
+    {
+        var p = car.Transform.Position;
+        h = Mix(Mix(Mix(h, p.X), p.Y), p.Z);
+    }
+    if (world.FindComponent<TumbleRun.Game.Core.Player>() is { } runner) h = Mix(Mix(h, runner.Transform.Position.X), runner.distance);
+    if (world.FindComponent<TumbleRun.Game.Core.GameHandler>() is { } handler) h = Mix(h, handler.money);
+    return h;
+}
 int gen0Before = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
 for (int i = 0; i < frames; i++)
 {
@@ -92,6 +109,7 @@ for (int i = 0; i < frames; i++)
     if (trace != null && times[i] > traceMs)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F2} ms {a} B, jit {traced![i].Jitted} methods {traced[i].JitMs:F1} ms, gc {traced[i].Collections}: {traced[i].Parts}") + (trace.Count > linesBefore ? " | log: " + string.Join(" | ", trace.Skip(linesBefore)) : ""));
     allocs[i] = a;
+    if (i % 60 == 0) digest = Digest(digest, host.World);
 }
 
 host.World.Trace = null;
@@ -104,9 +122,17 @@ if (traced != null && jits != null)
         for (int i = 0; i < frames; i++)
         {
             if (times[i] <= traceMs || traced[i].Jitted == 0) continue;
-            var compiled = jits.Events.Where(e => e.At >= traced[i].Started && e.At <= traced[i].Ended).Select(e => e.Method).Take(12);
+            var compiled = jits.Events.Where(e => e.At >= traced[i].Started && e.At <= traced[i].Ended && e.Tier is not ("tier-1" or "instrumented tier-1"))
+                .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8);
             Console.WriteLine($"  compiled during frame {i}: " + string.Join(", ", compiled));
         }
+    lock (jits.Events)
+    {
+        var run = jits.Events.Where(e => e.At >= traced[0].Started && e.At <= traced[frames - 1].Ended).ToList();
+        Console.WriteLine("compiles during the run, by tier: " + string.Join(", ", run.GroupBy(e => e.Tier).Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Key} {g.Count()} ({g.Sum(e => e.Ms):F0} ms)"))));
+        foreach (var e in run.Where(e => e.Tier is "on-stack replacement" || e.Ms > 1).OrderByDescending(e => e.Ms).Take(10))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {e.Method} ({e.Tier}, {e.Ms:F1} ms)"));
+    }
     var p99 = steadyTimes().OrderBy(t => t).ElementAt((int)(0.99 * frames));
     var top = Enumerable.Range(0, frames).Where(i => times[i] >= p99).ToArray();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slowest 1 % ({top.Length} frames from {p99:F3} ms): with main-thread compiles {top.Count(i => traced[i].Jitted > 0)}, cloning from a recipe {top.Count(i => traced[i].Built.Length > 0)}, in the first 10 s {top.Count(i => i < 600)}, frames {string.Join(" ", top.Take(30))}"));
@@ -164,7 +190,7 @@ Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F
 Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
-Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m"));
+Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m  run digest {digest:x16}"));
 return 0;
 
 /// <summary>Samples what the run allocates (one event per ~100 KB, with the type that tipped it),
@@ -193,10 +219,12 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 /// <summary>What the trace kept of one frame.</summary>
 sealed record FrameNote(DateTime Started, DateTime Ended, int Jitted, double JitMs, int Collections, string Parts, string Built);
 
-/// <summary>Names the methods the runtime compiles, for TUMBLERUN_BENCH_TRACE=1.</summary>
+/// <summary>Names the methods the runtime compiles and how long each took, for
+/// TUMBLERUN_BENCH_TRACE=1: its code tier (quick, optimized, on-stack replacement…).</summary>
 sealed class JitListener : System.Diagnostics.Tracing.EventListener
 {
-    public readonly List<(DateTime At, string Method)> Events = new();
+    public readonly List<(DateTime At, string Method, string Tier, double Ms)> Events = new();
+    private readonly Dictionary<ulong, DateTime> _started = new();
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {
@@ -204,10 +232,25 @@ sealed class JitListener : System.Diagnostics.Tracing.EventListener
             EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
     }
 
+    private static readonly string[] Tiers = { "?", "min-opt", "optimized", "quick", "tier-1", "on-stack replacement", "instrumented quick", "instrumented tier-1" };
+
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
     {
-        if (e.EventName == null || e.Payload == null || !e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal)) return;
+        if (e.EventName == null || e.Payload == null) return;
         string Get(string n) { int i = e.PayloadNames!.IndexOf(n); return i < 0 ? "?" : e.Payload![i]?.ToString() ?? "?"; }
-        lock (Events) Events.Add((e.TimeStamp.ToUniversalTime(), $"{Get("MethodNamespace")}::{Get("MethodName")}"));
+        var at = e.TimeStamp.ToUniversalTime();
+        if (e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
+        {
+            if (ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong id)) lock (Events) _started[id] = at;
+            return;
+        }
+        if (!e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal)) return;
+        uint flags = Convert.ToUInt32(Get("MethodFlags"), CultureInfo.InvariantCulture);
+        ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong mid);
+        lock (Events)
+        {
+            double ms = _started.Remove(mid, out var began) ? (at - began).TotalMilliseconds : 0;
+            Events.Add((at, $"{Get("MethodNamespace")}::{Get("MethodName")}", Tiers[(flags >> 7) & 7], ms));
+        }
     }
 }

@@ -109,3 +109,24 @@ public sealed class NumberTextBuffer
         return slot;
     }
 }
+
+/// <summary>
+/// Whole numbers with a fixed suffix ("14s"), each text made once and kept, for a count that
+/// keeps coming back to the same few values (a countdown): unlike <see cref="NumberTextBuffer"/>
+/// the texts never change, so they may be kept. Values from 0 up to the size are kept; others
+/// are made each time.
+/// </summary>
+public sealed class NumberTextCache
+{
+    private readonly string _suffix;
+    private readonly string?[] _texts;
+
+    public NumberTextCache(string suffix, int size = 1024)
+    {
+        _suffix = suffix;
+        _texts = new string?[size];
+    }
+
+    public string Int(int value) =>
+        (uint)value < (uint)_texts.Length ? _texts[value] ??= NumberText.Int(value) + _suffix : NumberText.Int(value) + _suffix;
+}

@@ -159,7 +159,8 @@ public sealed class GameHandler : Behaviour
         if (ring!.timer != null && seconds != ring.ShownSeconds)
         {
             ring.ShownSeconds = seconds;
-            ring.timer.Text = RingText(timer);
+            // The same text as RingText, without a new string each second.
+            ring.timer.Text = PowerUpUIHandler.SecondsText.Int(seconds);
         }
         if (ring.rs != null)
         {

@@ -34,9 +34,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Takes a destroyed object's body out of play until its frame ends: its shapes leave the
-    /// simulation with their contacts, as they would with the body, but each collider keeps its
-    /// shape, and a static body stays, in case the tree goes to a pool. A removal at the frame's
-    /// end takes the rest as usual.
+    /// simulation with their contacts, as they would with the body, but the body stays, at rest,
+    /// and each collider keeps its shape, in case the tree goes to a pool. A removal at the
+    /// frame's end takes the body as usual.
     /// </summary>
     private void SetAside(BodyEntry entry)
     {
@@ -55,11 +55,14 @@ public sealed partial class PhysicsWorld
             c.Shape = null;
             c.BuiltActive = false;
         }
-        // A moving body goes now: a kept one would not start its next life quite as a new body
-        // does (the simulation treats a body's first step apart), so the next clone makes one,
-        // and only the entry and the shapes wait. A static one waits, meeting nothing.
-        if (body.MotionType != MotionType.Static) DestroyBody(entry);
-        else body.ClearContactCache();
+        // A moving body stays dynamic, at rest and weightless: turning it static and back would
+        // make it a new island each time. With no shapes it meets nothing.
+        if (body.MotionType != MotionType.Static)
+        {
+            body.AffectedByGravity = false;
+            AtRest(body);
+        }
+        body.ClearContactCache();
     }
 
     /// <summary>Keeps the entry of a tree going to a pool: out of play as a removal would take it
@@ -90,11 +93,33 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Makes a parked (static) body ready to stand in for a body just created, with the next
-    /// id, as a new body would take it, so the simulation orders it as it would a new one and
-    /// runs repeat exactly whether or not a clone came from a pool.
+    /// Makes a parked body ready to stand in for a body just created: at rest, with nothing
+    /// carried over from its last steps, and with the next id, as a new body would take it, so
+    /// the simulation orders it as it would a new one and runs repeat exactly whether or not a
+    /// clone came from a pool. Its settings follow as for a new body.
     /// </summary>
-    private static void Revive(JBody body) => Unsafe.AsRef(in body.RigidBodyId) = JWorld.RequestId();
+    private static void Revive(JBody body)
+    {
+        Unsafe.AsRef(in body.RigidBodyId) = JWorld.RequestId();
+        if (body.MotionType != MotionType.Static)
+        {
+            body.AffectedByGravity = true;
+            AtRest(body);
+        }
+    }
+
+    /// <summary>No velocity, and none waiting: the simulation turns a step's forces and gravity
+    /// into a change of velocity that the next step applies, which a new body does not have.</summary>
+    private static void AtRest(JBody body)
+    {
+        body.Velocity = Jitter2.LinearMath.JVector.Zero;
+        body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        body.Force = Jitter2.LinearMath.JVector.Zero;
+        body.Torque = Jitter2.LinearMath.JVector.Zero;
+        ref var data = ref body.Data;
+        data.DeltaVelocity = Jitter2.LinearMath.JVector.Zero;
+        data.DeltaAngularVelocity = Jitter2.LinearMath.JVector.Zero;
+    }
 
     /// <summary>The collider's parked shape when it still fits (same size, offset and turn),
     /// with new ids in the order a new shape and its wrapper would take them; else null.</summary>

@@ -180,6 +180,26 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_pooled_moving_body_costs_no_allocation_once_its_pool_holds_it()
+    {
+        var crate = Crate(pooled: true);
+        using var host = Hosts.With(w => w.CreateObject("Road").Add(new BoxCollider { Size = new Vector3(12, 1, 60) }));
+        var w = host.World;
+        void Life()
+        {
+            var o = w.Clone(crate, new Vector3(0, 2, 0), Quaternion.Identity);
+            o.Require<RigidBody>().AddImpulse(new Vector3(0, 1, -2));
+            host.StepFrames(30);
+            w.Destroy(o);
+            host.StepFrames(1);
+        }
+        Life();
+        Life();
+        Assert.Equal(0, Allocations.Least(Life));
+        Assert.Equal((1, 1), (w.PooledCount(crate), w.Physics.ParkedCount));
+    }
+
+    [Fact]
     public void A_scene_load_empties_the_pools()
     {
         var template = Stretch(pooled: true);

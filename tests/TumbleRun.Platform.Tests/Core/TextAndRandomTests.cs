@@ -38,6 +38,17 @@ public class TextAndRandomTests
     }
 
     [Fact]
+    public void A_number_text_cache_keeps_each_text_it_made()
+    {
+        var seconds = new NumberTextCache("s", size: 20);
+        var first = Enumerable.Range(-2, 25).Select(seconds.Int).ToArray();
+        Assert.Equal(Enumerable.Range(-2, 25).Select(v => NumberText.Int(v) + "s"), first);
+        Assert.Same(first[2 + 14], seconds.Int(14));
+        Assert.Equal("14s", first[2 + 14]);
+        Assert.Equal(0, Allocations.Least(() => { for (int v = 0; v < 20; v++) seconds.Int(v); }));
+    }
+
+    [Fact]
     public void A_single_precision_wallet_does_not_move_past_two_to_the_twenty_four()
     {
         float money = 16_777_216f;
