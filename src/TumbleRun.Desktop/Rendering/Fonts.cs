@@ -144,6 +144,27 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         }
     }
 
+    // The alpha of every pixel of a picture, whatever its format.
+    internal static byte[] AlphaOf(Image image)
+    {
+        // A distance-field atlas is grey and alpha: every second byte, at once. Any other format
+        // goes through raylib's conversion, which takes tens of milliseconds for a large atlas.
+        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var direct = new byte[image.Width * image.Height];
+            var src = (byte*)image.Data;
+            for (int i = 0; i < direct.Length; i++) direct[i] = src[i * 2 + 1];
+            return direct;
+        }
+        var copy = Raylib.ImageCopy(image);
+        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+        var alpha = new byte[copy.Width * copy.Height];
+        var p = (byte*)copy.Data;
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = p[i * 4 + 3];
+        Raylib.UnloadImage(copy);
+        return alpha;
+    }
+
     /// <summary>The size of the glyph pictures, when they can go into the widget atlas (a
     /// distance-field font); null for raylib's own font, which keeps its texture.</summary>
     public (int Width, int Height)? AtlasSize => IsSdf && _owned ? (_font.Texture.Width, _font.Texture.Height) : null;
