@@ -155,7 +155,7 @@ internal sealed class GameWindow
             _drawTimer.Restart();
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
             if (_settings.ShowFps) { Gl.Finish(); _drawTimer.Restart(); }
-            scene.Draw(world, view, Raylib.GetRenderHeight());
+            scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _settings.WorldHeight);
             Rlgl.DrawRenderBatchActive();
             if (_settings.ShowFps) Gl.Finish();
             float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
