@@ -32,11 +32,19 @@ var player = game.Player;
 // Warm up: JIT, the first steps of the physics, the stream's first recycling.
 for (int i = 0; i < 600; i++) { player.BeforeFrame(dt); host.Step(dt); }
 
-// TUMBLERUN_BENCH_TRACE=1: each slow frame with the log lines it wrote.
+// TUMBLERUN_BENCH_TRACE=1: each slow frame (over 4 ms, or TUMBLERUN_BENCH_TRACE_MS) with the
+// time of each part of the frame, its slowest behaviour call, what it cloned from a recipe, the
+// methods compiled on the main thread during it and the log lines it wrote; then which frames
+// allocate, by what they cloned, and what the slowest 1 % of frames spent their time on.
 List<string>? trace = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE") == "1" ? new() : null;
+double traceMs = double.TryParse(Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE_MS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var tm) ? tm : 4;
 if (trace != null) log.AddSink((_, line) => trace.Add(line));
 using var sampler = trace != null ? new AllocationSampler() : null;
 if (sampler != null) sampler.On = true;
+using var jits = trace != null ? new JitListener() : null;
+var frameTrace = trace != null ? new TumbleRun.Platform.Timing.FrameTrace() : null;
+host.World.Trace = frameTrace;
+var traced = trace != null ? new FrameNote[frames] : null;
 var gh = host.World.FindComponent<TumbleRun.Game.Core.GameHandler>();
 var times = new double[frames];
 // Frames that load a scene (the run ended) and the first frame after one are a reload, not the
@@ -45,6 +53,23 @@ var loading = new bool[frames];
 int loadsSeen = host.World.SceneLoads;
 var allocs = new long[frames];
 var sw = new Stopwatch();
+// What the run did, folded every second: where every car and the runner are, and the wallet.
+// Two builds that play the same run print the same digest.
+ulong digest = 14695981039346656037UL;
+var digestCars = new List<TumbleRun.Platform.Scene.SceneObject>();
+ulong Digest(ulong h, TumbleRun.Platform.Scene.World world)
+{
+    static ulong Mix(ulong h, float v) => (h ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+    digestCars.Clear();
+    foreach (var car in world.FindAllWithTag("Car", digestCars))
+    {
+        var p = car.Transform.Position;
+        h = Mix(Mix(Mix(h, p.X), p.Y), p.Z);
+    }
+    if (world.FindComponent<TumbleRun.Game.Core.Player>() is { } runner) h = Mix(Mix(h, runner.Transform.Position.X), runner.distance);
+    if (world.FindComponent<TumbleRun.Game.Core.GameHandler>() is { } handler) h = Mix(h, handler.money);
+    return h;
+}
 int gen0Before = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
 for (int i = 0; i < frames; i++)
 {
@@ -57,22 +82,73 @@ for (int i = 0; i < frames; i++)
     player.BeforeFrame(dt);
     int linesBefore = trace?.Count ?? 0;
     long a0 = GC.GetAllocatedBytesForCurrentThread();
+    int jit0 = trace != null ? (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
+    var jitTime0 = trace != null ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : default;
+    int gcs0 = trace != null ? GC.CollectionCount(0) : 0;
+    var started = trace != null ? DateTime.UtcNow : default;
     sw.Restart();
     host.Step(dt);
     sw.Stop();
     long a = GC.GetAllocatedBytesForCurrentThread() - a0;
     times[i] = sw.Elapsed.TotalMilliseconds;
+    if (traced != null)
+    {
+        // Only what is cheap is kept for every frame; the parts are described for the slow ones.
+        int jitted = (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
+        bool slowOne = times[i] > Math.Min(traceMs, 0.3) || jitted > 0 || a > 0;
+        traced[i] = new FrameNote(started, DateTime.UtcNow, jitted,
+            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds,
+            GC.CollectionCount(0) - gcs0, slowOne ? frameTrace!.Describe() : "", frameTrace!.Built.Count == 0 ? "" : string.Join(" ", frameTrace.Built));
+    }
     if (host.World.SceneLoads != loadsSeen)
     {
         loadsSeen = host.World.SceneLoads;
         loading[i] = true;
         if (i + 1 < frames) loading[i + 1] = true;
     }
-    if (trace != null && times[i] > 4)
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F1} ms {a} B: ") + string.Join(" | ", trace.Skip(linesBefore)));
+    if (trace != null && times[i] > traceMs)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F2} ms {a} B, jit {traced![i].Jitted} methods {traced[i].JitMs:F1} ms, gc {traced[i].Collections}: {traced[i].Parts}") + (trace.Count > linesBefore ? " | log: " + string.Join(" | ", trace.Skip(linesBefore)) : ""));
     allocs[i] = a;
+    if (i % 60 == 0) digest = Digest(digest, host.World);
 }
 
+host.World.Trace = null;
+if (traced != null && jits != null)
+{
+    // The runtime hands its events over a little late.
+    Thread.Sleep(1000);
+    int mainThread = Environment.CurrentManagedThreadId;
+    lock (jits.Events)
+        for (int i = 0; i < frames; i++)
+        {
+            if (times[i] <= traceMs || traced[i].Jitted == 0) continue;
+            var compiled = jits.Events.Where(e => e.At >= traced[i].Started && e.At <= traced[i].Ended && e.Tier is not ("tier-1" or "instrumented tier-1"))
+                .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8);
+            Console.WriteLine($"  compiled during frame {i}: " + string.Join(", ", compiled));
+        }
+    lock (jits.Events)
+    {
+        var run = jits.Events.Where(e => e.At >= traced[0].Started && e.At <= traced[frames - 1].Ended).ToList();
+        Console.WriteLine("compiles during the run, by tier: " + string.Join(", ", run.GroupBy(e => e.Tier).Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Key} {g.Count()} ({g.Sum(e => e.Ms):F0} ms)"))));
+        foreach (var e in run.Where(e => e.Tier is "on-stack replacement" || e.Ms > 1).OrderByDescending(e => e.Ms).Take(10))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {e.Method} ({e.Tier}, {e.Ms:F1} ms)"));
+    }
+    var p99 = steadyTimes().OrderBy(t => t).ElementAt((int)(0.99 * frames));
+    var top = Enumerable.Range(0, frames).Where(i => times[i] >= p99).ToArray();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slowest 1 % ({top.Length} frames from {p99:F3} ms): with main-thread compiles {top.Count(i => traced[i].Jitted > 0)}, cloning from a recipe {top.Count(i => traced[i].Built.Length > 0)}, in the first 10 s {top.Count(i => i < 600)}, frames {string.Join(" ", top.Take(30))}"));
+    foreach (var g in top.GroupBy(i => traced[i].Parts.Split(',')[0].Split(' ')[0]).OrderByDescending(g => g.Count()))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  most time in {g.Key}: {g.Count()} frames, e.g. frame {g.First()}: {traced[g.First()].Parts}"));
+    Console.WriteLine("frames allocating, by what they cloned from a recipe:");
+    foreach (var g in Enumerable.Range(0, frames).Where(i => allocs[i] > 0).GroupBy(i => traced[i].Built).OrderByDescending(g => g.Sum(i => allocs[i])).Take(12))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(g.Key.Length == 0 ? "(nothing)" : g.Key)}: {g.Count()} frames, {g.Sum(i => allocs[i])} B, sizes {string.Join(" ", g.Select(i => allocs[i]).Distinct().Order().Take(8))}"));
+    // Where the allocating frames that cloned nothing allocated, the most common places first.
+    static string Where(string parts) => parts.Contains("; allocated in ", StringComparison.Ordinal)
+        ? System.Text.RegularExpressions.Regex.Replace(parts[(parts.IndexOf("; allocated in ", StringComparison.Ordinal) + 15)..], @"\d+ B", "")
+        : "?";
+    foreach (var g in Enumerable.Range(0, frames).Where(i => allocs[i] > 0 && traced[i].Built.Length == 0).GroupBy(i => Where(traced[i].Parts)).OrderByDescending(g => g.Count()).Take(12))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {g.Count()} frames ({g.Sum(i => allocs[i])} B) allocated in {g.Key}"));
+}
+IEnumerable<double> steadyTimes() => times;
 if (sampler != null)
 {
     sampler.On = false;
@@ -114,7 +190,7 @@ Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F
 Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
-Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m"));
+Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m  run digest {digest:x16}"));
 return 0;
 
 /// <summary>Samples what the run allocates (one event per ~100 KB, with the type that tipped it),
@@ -137,5 +213,44 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
         if (i < 0) return;
         string name = e.Payload[i] as string ?? "?";
         lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+    }
+}
+
+/// <summary>What the trace kept of one frame.</summary>
+sealed record FrameNote(DateTime Started, DateTime Ended, int Jitted, double JitMs, int Collections, string Parts, string Built);
+
+/// <summary>Names the methods the runtime compiles and how long each took, for
+/// TUMBLERUN_BENCH_TRACE=1: its code tier (quick, optimized, on-stack replacement…).</summary>
+sealed class JitListener : System.Diagnostics.Tracing.EventListener
+{
+    public readonly List<(DateTime At, string Method, string Tier, double Ms)> Events = new();
+    private readonly Dictionary<ulong, DateTime> _started = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+    }
+
+    private static readonly string[] Tiers = { "?", "min-opt", "optimized", "quick", "tier-1", "on-stack replacement", "instrumented quick", "instrumented tier-1" };
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || e.Payload == null) return;
+        string Get(string n) { int i = e.PayloadNames!.IndexOf(n); return i < 0 ? "?" : e.Payload![i]?.ToString() ?? "?"; }
+        var at = e.TimeStamp.ToUniversalTime();
+        if (e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
+        {
+            if (ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong id)) lock (Events) _started[id] = at;
+            return;
+        }
+        if (!e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal)) return;
+        uint flags = Convert.ToUInt32(Get("MethodFlags"), CultureInfo.InvariantCulture);
+        ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong mid);
+        lock (Events)
+        {
+            double ms = _started.Remove(mid, out var began) ? (at - began).TotalMilliseconds : 0;
+            Events.Add((at, $"{Get("MethodNamespace")}::{Get("MethodName")}", Tiers[(flags >> 7) & 7], ms));
+        }
     }
 }

@@ -31,7 +31,10 @@ internal sealed class GameWindow
     private string _overlay = "";
     private int _overlayCountdown;
     private bool _fullscreen;
-    private readonly Task<IReadOnlyList<Platform.Audio.SoundClip>> _sounds = SoundBank.MakeInBackground();
+    // Made in the background once the first frame is up (until then nothing plays anyway).
+    private Task<IReadOnlyList<Platform.Audio.SoundClip>>? _sounds;
+    private const int IconSize = 64;
+    private readonly Task<byte[]> _iconPixels = Task.Run(() => IconRaster.Render(AppIcon.Icon, IconSize));
     private RaylibAudio? _unloadedAudio;
 
     public GameWindow(Settings settings, GameHost host, Log log)
@@ -43,7 +46,10 @@ internal sealed class GameWindow
 
     public long FramesDrawn { get; private set; }
 
-    public void Run()
+    /// <summary>Opens the window and runs the frame loop until the game quits. The first step
+    /// waits for <paramref name="worldReady"/> (the world made ready on another thread while the
+    /// window opens); <paramref name="firstFrameShown"/> is called once the first frame is up.</summary>
+    public void Run(Task worldReady, Action firstFrameShown)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -56,7 +62,6 @@ internal sealed class GameWindow
             SetWindowIcon();
             Raylib.SetWindowMinSize(Settings.MinWidth, Settings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
-            ApplyDisplay();
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             // Vsync paces a real display; under Xvfb it does nothing, so cap the loop as well.
             Raylib.SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
@@ -65,7 +70,9 @@ internal sealed class GameWindow
             using var ui = new UiRenderer(data.Length > 0 ? data : null);
             if (!ui.HasTrueTypeFont) _log.Warn("DejaVu Sans not found: using raylib's built-in font.");
             using var audio = OpenAudio();
-            try { Loop(scene, ui); }
+            worldReady.GetAwaiter().GetResult();
+            ApplyDisplay();
+            try { Loop(scene, ui, firstFrameShown); }
             finally { _host.World.Audio.Output = null; }
         }
         finally
@@ -84,8 +91,8 @@ internal sealed class GameWindow
         Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>The sound device, or null for silence. The sounds are being made meanwhile; the
-    /// device plays once they are loaded into it (<see cref="LoadSoundsWhenMade"/>).</summary>
+    /// <summary>The sound device, or null for silence. The sounds are made once the first frame is
+    /// up; the device plays once they are loaded into it (<see cref="LoadSoundsWhenMade"/>).</summary>
     private RaylibAudio? OpenAudio()
     {
         var audio = RaylibAudio.Open(_log);
@@ -94,10 +101,10 @@ internal sealed class GameWindow
     }
 
     /// <summary>The game's icon in the title bar and the task bar, drawn from its shapes.</summary>
-    private static unsafe void SetWindowIcon()
+    private unsafe void SetWindowIcon()
     {
-        const int size = 64;
-        byte[] pixels = IconRaster.Render(AppIcon.Icon, size);
+        const int size = IconSize;
+        byte[] pixels = _iconPixels.GetAwaiter().GetResult();
         fixed (byte* data = pixels)
         {
             Raylib.SetWindowIcon(new Raylib_cs.Image
@@ -115,7 +122,7 @@ internal sealed class GameWindow
     /// Until then (the first second or so) the game is silent.</summary>
     private void LoadSoundsWhenMade()
     {
-        if (_unloadedAudio == null || !_sounds.IsCompleted) return;
+        if (_unloadedAudio == null || _sounds is not { IsCompleted: true }) return;
         var audio = _unloadedAudio;
         _unloadedAudio = null;
         if (!_sounds.IsCompletedSuccessfully)
@@ -127,7 +134,7 @@ internal sealed class GameWindow
         _host.World.Audio.Output = audio;
     }
 
-    private void Loop(SceneRenderer scene, UiRenderer ui)
+    private void Loop(SceneRenderer scene, UiRenderer ui, Action firstFrameShown)
     {
         var world = _host.World;
         ScriptedPlayer? player = _settings.Autoplay ? new ScriptedPlayer(world, _host.Input, _settings.Seed ?? 1) : null;
@@ -155,7 +162,8 @@ internal sealed class GameWindow
             _drawTimer.Restart();
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
             if (_settings.ShowFps) { Gl.Finish(); _drawTimer.Restart(); }
-            scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _settings.WorldHeight);
+            // An opaque sheet over the whole view hides the world: it is not drawn.
+            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _settings.WorldHeight);
             Rlgl.DrawRenderBatchActive();
             if (_settings.ShowFps) Gl.Finish();
             float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
@@ -178,6 +186,8 @@ internal sealed class GameWindow
                 _log.Write($"TumbleRun: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, view {view.Width}x{view.Height}");
                 _log.Write(string.Create(CultureInfo.InvariantCulture,
                     $"TumbleRun: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started"));
+                _sounds = SoundBank.MakeInBackground();
+                firstFrameShown();
             }
             if (last) break;
         }

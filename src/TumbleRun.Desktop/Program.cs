@@ -55,6 +55,24 @@ namespace TumbleRun.Desktop
             }
             if (parsed.Error != null) return Fail(ExitUsage, parsed.Error + " (see --help)");
 
+            // The display is probed (a throwaway OpenGL context) while the settings, the data
+            // folder and the world are set up: none of them needs it, and only the window waits
+            // for it. Writing the icon or the sounds needs no display, so it is not probed then.
+            bool files = parsed.Overrides.ContainsKey(SettingKeys.WriteIcon) || parsed.Overrides.ContainsKey(SettingKeys.RenderSounds);
+            var displayCheck = files ? null : Task.Run(DisplayCheck.Problem);
+            try
+            {
+                return Play(parsed, displayCheck);
+            }
+            finally
+            {
+                // Never leave while the probe is still talking to the display.
+                if (displayCheck != null) ((IAsyncResult)displayCheck).AsyncWaitHandle.WaitOne();
+            }
+        }
+
+        private static int Play(ParsedCommandLine parsed, Task<string?>? displayCheck)
+        {
             IConfiguration config;
             try
             {
@@ -73,8 +91,6 @@ namespace TumbleRun.Desktop
             if (error != null) return Fail(ExitUsage, error);
             if (settings.RenderSounds is { } soundDir) return SoundFiles.Render(soundDir, Console.Out, Console.Error);
             if (settings.WriteIcon is { } iconDir) return IconFiles.Write(iconDir, Console.Out, Console.Error);
-
-            if (DisplayCheck.Problem() is { } problem) return Fail(ExitFailure, problem);
 
             var log = new Log();
             log.AddSink(ConsoleLog.Sink(settings.Verbose, Console.Out, Console.Error));
@@ -99,7 +115,7 @@ namespace TumbleRun.Desktop
                 log.Warn($"TumbleRun: no log file in {dataFolder} ({e.Message}); the game runs on without one");
             }
             using var store = SettingsStore.Open(dataFolder, log);
-            using var online = OnlineServices.Start(settings, dataFolder, log);
+            using var online = OnlineServices.Open(settings, dataFolder, log);
             var options = new WorldOptions
             {
                 Log = log,
@@ -115,12 +131,22 @@ namespace TumbleRun.Desktop
             host.World.Display.Fullscreen = settings.Fullscreen;
             host.World.Display.ShowFps = settings.ShowFps;
             using var signals = new QuitSignals(host.World);
-            try
+            var window = new GameWindow(settings, host, log);
+            if ((displayCheck != null ? displayCheck.GetAwaiter().GetResult() : DisplayCheck.Problem()) is { } problem)
+                return Fail(ExitFailure, problem);
+            // The world is made ready on a worker thread while the window opens and the renderers
+            // load; the frame loop waits for it before the first step, and from then on only the
+            // main thread touches the world. Every physics path is compiled before the first
+            // scene, so the first cars do not stutter.
+            var worldReady = Task.Factory.StartNew(() =>
             {
-                // Every physics path compiled before the first scene, so the first cars do not stutter.
                 host.World.Physics.WarmUp();
                 host.Start();
-                new GameWindow(settings, host, log).Run();
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            try
+            {
+                // The built-in server starts once the first frame is up, so it never slows it.
+                window.Run(worldReady, online.StartBuiltInServer);
             }
             catch (DisplayException e)
             {
@@ -128,6 +154,8 @@ namespace TumbleRun.Desktop
             }
             finally
             {
+                // The world is saved only once nothing else is building it.
+                ((IAsyncResult)worldReady).AsyncWaitHandle.WaitOne();
                 // Every way out (Escape, the window closed, --frames, a signal) saves everything.
                 host.Dispose();
                 store.Flush();

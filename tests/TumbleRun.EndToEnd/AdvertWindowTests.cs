@@ -1,4 +1,3 @@
-using System.Globalization;
 
 namespace TumbleRun.EndToEnd;
 
@@ -9,26 +8,14 @@ public sealed class AdvertWindowTests(DisplayFixture display)
 {
     private static readonly (int X, int Y) TapToPlay = (270, 470), AdvertContinue = (378, 636);
 
-    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance) =>
-        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
-
-    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
-
     /// <summary>The advert's dark backdrop down the left edge, beside its card.</summary>
-    private static bool Advert(Png png) => Count(png, 4, 120, 30, 900, p => Near(p, 0x12, 0x16, 0x2B, 6)) > 18000;
+    private static bool Advert(Png png) => png.Count(4, 120, 30, 900, p => Png.Near(p, 0x12162B, 6)) > 18000;
 
     /// <summary>The gold of the countdown ring at the top right.</summary>
-    private static int Ring(Png png) => Count(png, 380, 10, 470, 100, p => Near(p, 0xFF, 0xC9, 0x3C, 40));
+    private static int Ring(Png png) => png.Count(380, 10, 470, 100, p => Png.Near(p, 0xFFC93C, 40));
 
     /// <summary>The banner's dark strip along the bottom, between its picture and its text.</summary>
-    private static bool Banner(Png png) => Count(png, 30, 888, 510, 956, p => Near(p, 0x1F, 0x25, 0x40, 10)) > 12000;
+    private static bool Banner(Png png) => png.Count(30, 888, 510, 956, p => Png.Near(p, 0x1F2540, 10)) > 12000;
 
     [SkippableFact]
     public void A_crash_then_two_presses_of_the_advert_continue_show_the_house_advert_and_after_its_countdown_the_run_goes_on()
@@ -40,13 +27,8 @@ public sealed class AdvertWindowTests(DisplayFixture display)
             string shots = Path.Combine(dir, "shot_{frame}.png");
             using var game = GameProcess.Start(display.Display, "--data-dir", Path.Combine(dir, "data"), "--seed", "5",
                 "--fixed-step", "--frames", "1300", "--screenshot", shots, "--screenshot-every", "20");
-            game.WaitForLine("TumbleRun: window");
-            string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
-            void Click((int X, int Y) at)
-            {
-                display.XDoTool("mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
-                display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
-            }
+            string window = display.WindowOf(game);
+            void Click((int X, int Y) at) => display.Click(window, at.X, at.Y);
 
             // Tap to play (again, if the menu was not taking clicks yet) until the run reaches level 2 at 10 m.
             DateTime deadline = default;
@@ -76,7 +58,7 @@ public sealed class AdvertWindowTests(DisplayFixture display)
             Assert.Equal(0, game.WaitForExit(90));
             Assert.Single(game.Lines, l => l == "HandleRewardedAdOpening event received");
 
-            var frames = Directory.GetFiles(dir, "shot_*.png").Order(StringComparer.Ordinal).Select(Png.Read).ToList();
+            var frames = Png.Series(dir);
             int first = frames.FindIndex(Advert), last = frames.FindLastIndex(Advert);
             Assert.True(first > 0, "no screenshot shows the advert");
             // Five seconds of countdown at 60 frames a second, a shot every 20 frames.

@@ -14,9 +14,6 @@ public sealed class EconomyWindowTests(DisplayFixture display)
     private static readonly (int X, int Y) ShopButton = (330, 704), RunnerButton = (210, 704), WheelButton = (450, 704);
     private static readonly (int X, int Y) ShopClose = (479, 179), Next = (478, 672), BuyCoins = (152, 804), Spin = (270, 754);
 
-    private static bool Near((byte R, byte G, byte B, byte A) p, int hex, int tolerance = 12) =>
-        Math.Abs(p.R - (hex >> 16 & 0xFF)) <= tolerance && Math.Abs(p.G - (hex >> 8 & 0xFF)) <= tolerance && Math.Abs(p.B - (hex & 0xFF)) <= tolerance;
-
     [SkippableFact]
     public void The_shop_opens_and_closes_a_runner_is_bought_and_the_wheel_spins_until_it_pays()
     {
@@ -33,12 +30,11 @@ public sealed class EconomyWindowTests(DisplayFixture display)
                 "{ \"floats\": { \"_money\": 60 }, \"strings\": { \"username\": \"Tester\", \"LAST_DATE\": \"" + today + "\" } }");
             using var game = GameProcess.Start(display.Display, "--data-dir", data, "--seed", "6",
                 "--screenshot", Path.Combine(dir, "shot_{frame}.png"), "--screenshot-every", "20");
-            game.WaitForLine("TumbleRun: window");
-            string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
+            string window = display.WindowOf(game);
             void Click((int X, int Y) at, double thenWait)
             {
-                display.XDoTool("mousemove", "--window", window, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
-                display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", thenWait.ToString(CultureInfo.InvariantCulture));
+                display.Click(window, at.X, at.Y);
+                display.XDoTool("sleep", thenWait.ToString(CultureInfo.InvariantCulture));
             }
 
             display.XDoTool("sleep", "1.5");
@@ -81,9 +77,9 @@ public sealed class EconomyWindowTests(DisplayFixture display)
             Assert.Equal(10 + (paid.Reward == SpinReward.Reward.coins ? paid.Amount : 0), money);
 
             // The screenshots show the shop's light sheet and the wheel's dark one at the left margin.
-            var frames = Directory.GetFiles(dir, "shot_*.png").Order(StringComparer.Ordinal).Select(Png.Read).ToList();
-            Assert.Contains(frames, f => Near(f[20, 600], 0xF3F5FA));
-            Assert.Contains(frames, f => Near(f[20, 600], 0x2A2F55));
+            var frames = Png.Series(dir);
+            Assert.Contains(frames, f => Png.Near(f[20, 600], 0xF3F5FA, 12));
+            Assert.Contains(frames, f => Png.Near(f[20, 600], 0x2A2F55, 12));
         }
         finally
         {

@@ -7,17 +7,14 @@ namespace TumbleRun.EndToEnd;
 [Collection("display")]
 public sealed class FailScreenWindowTests(DisplayFixture display)
 {
-    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 24) =>
-        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
-
     /// <summary>The fail card's pale face in the middle of the screen.</summary>
-    private static bool FailCard(Png png) => png.Count(44, 200, 60, 780, p => Near(p, 0xF3, 0xF5, 0xFA, 10)) > 6000;
+    private static bool FailCard(Png png) => png.Count(44, 200, 60, 780, p => Png.Near(p, 0xF3F5FA, 10)) > 6000;
 
     /// <summary>The countdown bar's gold fill.</summary>
-    private static int BarFill(Png png) => png.Count(80, 490, 380, 520, p => Near(p, 0xFF, 0xC9, 0x3C, 30));
+    private static int BarFill(Png png) => png.Count(80, 490, 380, 520, p => Png.Near(p, 0xFFC93C, 30));
 
     /// <summary>The gold title of the main menu.</summary>
-    private static bool Menu(Png png) => png.Count(100, 200, 440, 280, p => Near(p, 0xFF, 0xC9, 0x3C, 40)) > 3000;
+    private static bool Menu(Png png) => png.Count(100, 200, 440, 280, p => Png.Near(p, 0xFFC93C, 40)) > 3000;
 
     /// <summary>The white text of the best-distance panel at the top right.</summary>
     private static HashSet<int> BestText(Png png) => png.White(380, 120, 530, 166, above: 230);
@@ -49,7 +46,7 @@ public sealed class FailScreenWindowTests(DisplayFixture display)
         Assert.True(metres > 10, best[1]);
         Assert.Contains("New best record!", game.Lines);
 
-        var frames = Directory.GetFiles(dir.Path, "shot_*.png").Order(StringComparer.Ordinal).Select(Png.Read).ToList();
+        var frames = Png.Series(dir.Path);
         int firstFail = frames.FindIndex(FailCard), lastFail = frames.FindLastIndex(FailCard);
         Assert.True(firstFail > 0, "no screenshot shows the fail screen");
         var counting = frames.Skip(firstFail).Take(lastFail - firstFail + 1).Where(FailCard).Select(BarFill).ToList();

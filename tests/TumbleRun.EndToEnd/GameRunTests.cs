@@ -1,4 +1,3 @@
-using System.Globalization;
 
 namespace TumbleRun.EndToEnd;
 
@@ -34,8 +33,7 @@ public sealed class GameRunTests(DisplayFixture display)
         using var game = GameProcess.Start(display.Display, "--data-dir", Path.Combine(dir.Path, "data"), "--seed", "5",
             "--frames", "600", "--screenshot", shots, "--screenshot-every", "30");
         string window = display.WindowOf(game);
-        void MoveTo(int x, int y) => display.XDoTool("mousemove", "--window", window,
-            x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        void MoveTo(int x, int y) => display.MoveTo(window, x, y);
 
         display.TapToPlay(window);
         // Run straight on for a moment, then hold the finger to the right (before the first car
@@ -46,7 +44,7 @@ public sealed class GameRunTests(DisplayFixture display)
         Assert.Equal(0, game.WaitForExit(60));
         display.XDoTool("mouseup", "1");
 
-        var frames = Directory.GetFiles(dir.Path, "shot_*.png").Order(StringComparer.Ordinal).Select(Png.Read).ToList();
+        var frames = Png.Series(dir.Path);
         Assert.True(frames.Count >= 15, $"{frames.Count} screenshots");
 
         // In the menus the distance label is hidden; once the run starts it shows at the top.

@@ -51,6 +51,16 @@ public sealed class DisplayFixture : IDisposable
 
     public string? SkipReason { get; }
 
+    /// <summary>The display's name; a test that asks for it is skipped when there is none.</summary>
+    public string Required
+    {
+        get
+        {
+            Skip.If(SkipReason != null, SkipReason);
+            return Display!;
+        }
+    }
+
     public static string? Tool(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))

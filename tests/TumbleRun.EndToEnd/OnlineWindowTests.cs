@@ -13,20 +13,8 @@ public sealed class OnlineWindowTests(DisplayFixture display)
 {
     private const string Name = "Zoe Runner";
 
-    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance) =>
-        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
-
-    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(png[x, y])) n++;
-        return n;
-    }
-
     /// <summary>White text in the top bar, where the player's name goes.</summary>
-    private static int NamePixels(Png png) => Count(png, 22, 84, 300, 112, p => p.R > 230 && p.G > 230 && p.B > 230);
+    private static int NamePixels(Png png) => png.Count(22, 84, 300, 112, p => p.R > 230 && p.G > 230 && p.B > 230);
 
     private Png Shot(string window, string path)
     {
@@ -47,25 +35,20 @@ public sealed class OnlineWindowTests(DisplayFixture display)
         try
         {
             using var game = GameProcess.StartNewPlayer(display.Display, "--data-dir", Path.Combine(dir, "data"), "--seed", "5");
-            game.WaitForLine("TumbleRun: window");
             string listening = game.WaitForLine("TumbleRun server listening on ");
             var server = new Uri(listening["TumbleRun server listening on ".Length..].Split(' ')[0]);
-            string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
-            void Click(int x, int y)
-            {
-                display.XDoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-                display.XDoTool("mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            }
+            string window = display.WindowOf(game);
+            void Click(int x, int y) => display.Click(window, x, y, hold: 0.15);
 
             // The prompt is up, its confirm button grey; the name is typed and confirmed.
             display.XDoTool("sleep", "1.5");
             var prompt = Shot(window, Path.Combine(dir, "1-prompt.png"));
-            Assert.True(Count(prompt, 140, 536, 400, 604, p => Near(p, 0xB9, 0xBF, 0xCC, 24)) > 8000, "no grey confirm button");
+            Assert.True(prompt.Count(140, 536, 400, 604, p => Png.Near(p, 0xB9BFCC, 24)) > 8000, "no grey confirm button");
             display.XDoTool("windowfocus", window);
             display.XDoTool("type", "--delay", "60", Name);
             display.XDoTool("sleep", "0.5");
             var typed = Shot(window, Path.Combine(dir, "2-typed.png"));
-            Assert.True(Count(typed, 140, 536, 400, 604, p => Near(p, 0x4C, 0xD9, 0x64, 30)) > 8000, "the confirm button did not turn green");
+            Assert.True(typed.Count(140, 536, 400, 604, p => Png.Near(p, 0x4CD964, 30)) > 8000, "the confirm button did not turn green");
             Click(270, 570);
             display.XDoTool("sleep", "1.5");
             var named = Shot(window, Path.Combine(dir, "3-named.png"));
@@ -98,10 +81,10 @@ public sealed class OnlineWindowTests(DisplayFixture display)
             Click(46, 208);
             display.XDoTool("sleep", "1.5");
             var board = Shot(window, Path.Combine(dir, "4-leaderboard.png"));
-            Assert.True(Count(board, 20, 250, 520, 800, p => Near(p, 0xF3, 0xF5, 0xFA, 8)) > 40_000, "no leaderboard sheet");
-            Assert.True(Count(board, 30, 850, 510, 920, p => Near(p, 0xFF, 0xC9, 0x3C, 30)) > 10_000, "no own row");
+            Assert.True(board.Count(20, 250, 520, 800, p => Png.Near(p, 0xF3F5FA, 8)) > 40_000, "no leaderboard sheet");
+            Assert.True(board.Count(30, 850, 510, 920, p => Png.Near(p, 0xFFC93C, 30)) > 10_000, "no own row");
             // The first row's podium face, now holding the run.
-            Assert.True(Count(board, 30, 270, 510, 320, p => Near(p, 0xFF, 0xF6, 0xDA, 8)) > 10_000, "no first row");
+            Assert.True(board.Count(30, 270, 510, 320, p => Png.Near(p, 0xFFF6DA, 8)) > 10_000, "no first row");
             string keep = Environment.GetEnvironmentVariable("TUMBLERUN_E2E_KEEP") ?? "";
             if (keep.Length > 0) foreach (var f in Directory.GetFiles(dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
 

@@ -47,7 +47,7 @@ public sealed class PauseTests(DisplayFixture display)
         display.XDoTool("key", "--window", window, "p");
         Assert.Equal(0, game.WaitForExit(60));
 
-        var frames = Directory.GetFiles(dir.Path, "shot_*.png").Order(StringComparer.Ordinal).Select(Png.Read).ToList();
+        var frames = Png.Series(dir.Path);
         int first = frames.FindIndex(PanelShown);
         Assert.True(first > 0, "the pause panel never showed");
         var paused = frames.Skip(first).ToList();

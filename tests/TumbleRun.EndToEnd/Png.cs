@@ -41,6 +41,10 @@ public sealed class Png
         return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
+    /// <summary>Each of red, green and blue within <paramref name="tolerance"/> of the colour 0xRRGGBB.</summary>
+    public static bool Near((byte R, byte G, byte B, byte A) p, int hex, int tolerance) =>
+        Math.Abs(p.R - (hex >> 16 & 0xFF)) <= tolerance && Math.Abs(p.G - (hex >> 8 & 0xFF)) <= tolerance && Math.Abs(p.B - (hex & 0xFF)) <= tolerance;
+
     /// <summary>How many pixels of the box from (x0, y0) up to, not including, (x1, y1) match.</summary>
     public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
     {
@@ -71,6 +75,11 @@ public sealed class Png
         for (int i = 0; i < _rgba.Length; i += 4) set.Add(_rgba[i] << 16 | _rgba[i + 1] << 8 | _rgba[i + 2]);
         return set.Count;
     }
+
+    /// <summary>The screenshots of a series in a folder (the game numbers them so that their names
+    /// sort in frame order), read.</summary>
+    public static List<Png> Series(string folder, string pattern = "shot_*.png") =>
+        Directory.GetFiles(folder, pattern).Order(StringComparer.Ordinal).Select(Read).ToList();
 
     public static Png Read(string path)
     {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using TumbleRun.Game.Progression;
 
@@ -12,14 +11,7 @@ public sealed class SaveTests(DisplayFixture display)
 {
     private const int GoBig = 9; // the double-tap mission in the catalogue
 
-    private string Display
-    {
-        get
-        {
-            Skip.If(display.SkipReason != null, display.SkipReason);
-            return display.Display!;
-        }
-    }
+    private string Display => display.Required;
 
     private static float Power(string data)
     {
@@ -51,11 +43,12 @@ public sealed class SaveTests(DisplayFixture display)
             {
                 game.WaitForLine("TumbleRun: window");
                 var started = Stopwatch.StartNew();
-                string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
-                display.XDoTool("mousemove", "--window", window, "270", "470");
+                string window = display.WindowOf(game);
                 // Tap to play once the opening fade has cleared, then a double tap in the run.
-                display.XDoTool("sleep", "1.5", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "1");
-                display.XDoTool("mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.12", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+                display.XDoTool("sleep", "1.5");
+                display.Click(window, 270, 470);
+                display.XDoTool("sleep", "1");
+                display.DoubleTap();
                 // The power spent reaches the settings file at once; the mission credit waits
                 // for the timed save, which must not have come yet for this test to mean anything.
                 Assert.True(SpinWait.SpinUntil(() => Power(data) == 7f, TimeSpan.FromSeconds(10)), $"power is {Power(data)}");

@@ -31,7 +31,7 @@ public sealed class TrafficWindowTests(DisplayFixture display)
             "--frames", "1500", "--screenshot", Path.Combine(dir.Path, "run_{frame}.png"), "--screenshot-every", "30"))
             Assert.Equal(0, game.WaitForExit(120));
 
-        var frames = Directory.GetFiles(dir.Path, "run_*.png").Order(StringComparer.Ordinal).Select(Png.Read).ToList();
+        var frames = Png.Series(dir.Path, "run_*.png");
         Assert.True(frames.Count >= 45, $"{frames.Count} screenshots");
         var cars = frames.Select(CarPixels).ToList();
         var coins = frames.Select(CoinPixels).ToList();

@@ -7,14 +7,7 @@ namespace TumbleRun.EndToEnd;
 [Collection("display")]
 public sealed class WindowTests(DisplayFixture display)
 {
-    private string Display
-    {
-        get
-        {
-            Skip.If(display.SkipReason != null, display.SkipReason);
-            return display.Display!;
-        }
-    }
+    private string Display => display.Required;
 
     private static string TempFile(string name) =>
         Path.Combine(Path.GetTempPath(), $"tumblerun-e2e-{Environment.ProcessId}-{Guid.NewGuid():N}-{name}");
@@ -73,22 +66,18 @@ public sealed class WindowTests(DisplayFixture display)
     public void Clicks_double_taps_drags_typing_and_escape_reach_the_game()
     {
         using var game = GameProcess.Start(Display, "--scene", "smoke");
-        game.WaitForLine("TumbleRun: window");
         var button = Point(game.WaitForLine("smoke: button at"));
         var field = Point(game.WaitForLine("smoke: field at"));
-        string window = display.XDoTool("search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "TumbleRun").Split('\n')[0];
-
-        void MoveTo(float x, float y) => display.XDoTool("mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
-        void Click() => display.XDoTool("mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        string window = display.WindowOf(game);
+        void MoveTo(float x, float y) => display.MoveTo(window, x, y);
 
         // A click on the button reaches its listener.
-        MoveTo(button.X, button.Y);
-        Click();
+        display.Click(window, button.X, button.Y);
         game.WaitForLine("smoke: button clicked 1");
 
         // Two quick taps read as a double tap.
         MoveTo(button.X - 200, 420);
-        display.XDoTool("mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.12", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+        display.DoubleTap();
         game.WaitForLine("smoke: double tap");
         // A lift and a new press inside one frame would read as one held touch: leave a gap.
         display.XDoTool("sleep", "0.3");
@@ -102,8 +91,7 @@ public sealed class WindowTests(DisplayFixture display)
         Assert.True(Point(drag).X is > 180 and < 260, drag);
 
         // Focus the field, type, erase one character.
-        MoveTo(field.X, field.Y);
-        Click();
+        display.Click(window, field.X, field.Y);
         display.XDoTool("sleep", "0.15");
         display.XDoTool("type", "--delay", "40", "Runnerx");
         display.XDoTool("key", "--delay", "60", "BackSpace");

@@ -68,6 +68,56 @@ public class PlayInputTests
         Assert.True(runner.Transform.Position.X < x0 - 0.5f);
     }
 
+    public enum FirstTap { Road, TapToPlay, Resume }
+
+    [Theory]
+    [InlineData(FirstTap.Road, true)]
+    [InlineData(FirstTap.TapToPlay, false)]
+    [InlineData(FirstTap.Resume, false)]
+    public void Only_a_tap_of_play_can_be_the_first_of_a_double_tap(FirstTap first, bool giant)
+    {
+        using var f = new GameFixture(prepare: s => s.SetFloat("_power", 9));
+        var gh = f.Find<GameHandler>();
+        var runner = f.Find<Player>();
+        var resume = f.Path("PauseCanvas/PausePanel/Card/Resume");
+        // Left of the middle, so that a tap taken for play would steer.
+        var at = new Vector2(150, 430);
+        if (first == FirstTap.TapToPlay)
+        {
+            f.Host.StepSeconds(0.6f);
+            f.Host.Tap(at);
+            Assert.True(runner.Enabled);
+        }
+        else
+        {
+            f.StartRun();
+            f.Host.StepSeconds(1);
+            if (first == FirstTap.Resume)
+            {
+                f.Host.Tap(f.Path("PauseCanvas/PauseButton"));
+                Assert.True(f.Find<PauseHandler>().IsPaused);
+                f.Host.StepSeconds(0.5f);
+                Assert.True(resume.Require<UiRect>().ScreenRect.Contains(at));
+            }
+            float x0 = runner.Transform.Position.X;
+            f.Host.Tap(at);
+            Assert.False(f.Find<PauseHandler>().IsPaused);
+            if (first == FirstTap.Resume) Assert.Equal(x0, runner.Transform.Position.X);
+        }
+
+        f.Host.StepSeconds(0.2f);
+        f.Host.Tap(at);
+        Assert.Equal(giant, gh.ciotkaBoostTimer > 0);
+        Assert.Equal(giant ? 6 : 9, gh.power);
+        // Tapped again, the second tap makes the pair.
+        if (!giant)
+        {
+            f.Host.StepSeconds(0.2f);
+            f.Host.Tap(at);
+            Assert.Equal(6, gh.power);
+        }
+    }
+
     [Theory]
     [InlineData(Key.Right, 1)]
     [InlineData(Key.D, 1)]

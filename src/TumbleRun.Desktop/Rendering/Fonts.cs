@@ -20,11 +20,18 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     private readonly float[] _asciiAdvance = new float[128];
     private readonly float _fallbackAdvance;
 
-    private UiFont(Font font, bool owned, bool sdf)
+    // The glyph pictures' coverage (the distance field), kept to copy into the widget atlas.
+    private readonly byte[]? _alpha;
+    // Where the glyph pictures sit in the widget atlas, once copied there.
+    private float _atlasX, _atlasY, _invWidth, _invHeight;
+    private bool _inAtlas;
+
+    private UiFont(Font font, bool owned, bool sdf, byte[]? alpha = null)
     {
         _font = font;
         _owned = owned;
         IsSdf = sdf;
+        _alpha = alpha;
         for (int i = 0; i < font.GlyphCount; i++) _index[font.Glyphs[i].Value] = i;
         _fallbackAdvance = AdvanceOf('?');
         for (int c = 0; c < 128; c++) _asciiAdvance[c] = AdvanceOf(c);
@@ -56,15 +63,17 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         {
             if (!File.Exists(path)) continue;
             var cache = cacheFolder == null ? null : FontCache.For(cacheFolder, path, BaseSize, Codepoints());
-            var font = (cache != null ? FromCache(cache) : null) ?? LoadSdf(path, cache);
-            if (font is { } f) return new UiFont(f, owned: true, sdf: true);
+            byte[]? alpha = null;
+            var font = (cache != null ? FromCache(cache, out alpha) : null) ?? LoadSdf(path, cache, out alpha);
+            if (font is { } f) return new UiFont(f, owned: true, sdf: true, alpha);
         }
         return new UiFont(Raylib.GetFontDefault(), owned: false, sdf: false);
     }
 
     /// <summary>The font as the cache holds it, or null when it holds nothing usable.</summary>
-    private static Font? FromCache(FontCache cache)
+    private static Font? FromCache(FontCache cache, out byte[]? alpha)
     {
+        alpha = null;
         var read = cache.Read();
         if (read == null) return null;
         var (atlasImage, glyphs) = read.Value;
@@ -94,14 +103,16 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             Recs = recs,
             Texture = Raylib.LoadTextureFromImage(image),
         };
+        alpha = AlphaOf(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (!Raylib.IsFontValid(font)) { Raylib.UnloadFont(font); return null; }
         return font;
     }
 
-    private static Font? LoadSdf(string path, FontCache? cache)
+    private static Font? LoadSdf(string path, FontCache? cache, out byte[]? alpha)
     {
+        alpha = null;
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (IOException) { return null; }
@@ -133,11 +144,52 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                 Recs = recs,
                 Texture = Raylib.LoadTextureFromImage(atlas),
             };
+            alpha = AlphaOf(atlas);
             Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (!Raylib.IsFontValid(font)) { Raylib.UnloadFont(font); return null; }
             return font;
         }
+    }
+
+    // The alpha of every pixel of a picture, whatever its format.
+    private static byte[] AlphaOf(Image image)
+    {
+        var copy = Raylib.ImageCopy(image);
+        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+        var alpha = new byte[copy.Width * copy.Height];
+        var p = (byte*)copy.Data;
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = p[i * 4 + 3];
+        Raylib.UnloadImage(copy);
+        return alpha;
+    }
+
+    /// <summary>The size of the glyph pictures, when they can go into the widget atlas (a
+    /// distance-field font); null for raylib's own font, which keeps its texture.</summary>
+    public (int Width, int Height)? AtlasSize => _alpha != null ? (_font.Texture.Width, _font.Texture.Height) : null;
+
+    /// <summary>Copies the glyph pictures into the atlas at (x, y) (atlas pixels from its top
+    /// left; the texture is stored bottom up, as render textures are) and draws from there on.</summary>
+    public void CopyInto(Texture2D atlas, int x, int y)
+    {
+        if (_alpha == null) return;
+        int w = _font.Texture.Width, h = _font.Texture.Height;
+        var rgba = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+        {
+            int src = (h - 1 - row) * w, dst = row * w * 4;
+            for (int i = 0; i < w; i++)
+            {
+                rgba[dst + i * 4] = rgba[dst + i * 4 + 1] = rgba[dst + i * 4 + 2] = 255;
+                rgba[dst + i * 4 + 3] = _alpha[src + i];
+            }
+        }
+        Raylib.UpdateTextureRec(atlas, new Rectangle(x, atlas.Height - y - h, w, h), rgba);
+        _atlasX = x;
+        _atlasY = y;
+        _invWidth = 1f / atlas.Width;
+        _invHeight = 1f / atlas.Height;
+        _inAtlas = true;
     }
 
     private float AdvanceOf(int codepoint)
@@ -157,6 +209,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     /// <summary>Draws one line of text with its top left at <paramref name="at"/>.</summary>
     public void DrawLine(ReadOnlySpan<char> text, Vector2 at, float size, Color color)
     {
+        if (_inAtlas && Painter.Texture != 0) { DrawFromAtlas(text, at, size, color); return; }
         float x = at.X;
         for (int i = 0; i < text.Length;)
         {
@@ -166,6 +219,41 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(_font, cp, new Vector2(x, at.Y), size, color);
             x += Advance(rune.Value) * size;
         }
+    }
+
+    // The glyphs as textured triangles of the widget atlas, placed as raylib places them.
+    private void DrawFromAtlas(ReadOnlySpan<char> text, Vector2 at, float size, Color color)
+    {
+        float scale = size / _font.BaseSize, x = at.X;
+        Painter.BeginTriangles(text.Length * 6);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < text.Length;)
+        {
+            Rune.DecodeFromUtf16(text[i..], out var rune, out int used);
+            i += used;
+            int cp = rune.Value;
+            if (cp != ' ' && cp != '\t')
+            {
+                if (!_index.TryGetValue(cp, out int g)) g = _index.GetValueOrDefault('?', -1);
+                if (g >= 0)
+                {
+                    var info = _font.Glyphs[g];
+                    var rec = _font.Recs[g];
+                    float x0 = x + info.OffsetX * scale, y0 = at.Y + info.OffsetY * scale;
+                    float x1 = x0 + rec.Width * scale, y1 = y0 + rec.Height * scale;
+                    float u0 = (_atlasX + rec.X) * _invWidth, u1 = (_atlasX + rec.X + rec.Width) * _invWidth;
+                    float v0 = 1 - (_atlasY + rec.Y) * _invHeight, v1 = 1 - (_atlasY + rec.Y + rec.Height) * _invHeight;
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+                }
+            }
+            x += Advance(cp) * size;
+        }
+        Rlgl.End();
     }
 
     public void Dispose()

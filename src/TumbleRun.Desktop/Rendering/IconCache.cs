@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.UI;
@@ -5,24 +6,42 @@ using TumbleRun.Platform.UI;
 namespace TumbleRun.Desktop.Rendering;
 
 /// <summary>
-/// Icons drawn once into small textures at the sizes they are shown at, so a screen full of
-/// icons costs a quad each instead of thousands of vertices a frame. Sizes are rounded up to a
-/// few steps (a pulsing icon reuses its pictures), and the least recently used pictures go when
-/// the cache is full. The image's colour tints the quad, as it tints the shapes.
+/// The widget atlas: one texture holding the fonts' glyph pictures, a white block for flat
+/// shapes, and the icons drawn once at the sizes they are shown at. Everything the widget pass
+/// draws samples this one texture, so a screen of panels, text and icons is one bind. Sizes are
+/// rounded up to a few steps (a pulsing icon reuses its pictures); when the atlas is full the
+/// icons not drawn lately make room (a resized window asks for new sizes), and when the icons on
+/// screen need more room than it has, it grows. The image's colour tints the quad, as it tints
+/// the shapes.
 /// </summary>
 internal sealed class IconCache : IDisposable
 {
-    private const int Capacity = 160;
+    private const int Width = 2048, StartHeight = 1024, MaxHeight = 4096;
     private const int Pad = 3;
-    private readonly Dictionary<(VectorIcon, int), Entry> _entries = new();
-    private readonly List<(VectorIcon, int)> _wanted = new();
+    private const int WhiteSize = 4;
+    private readonly AtlasLayout<(VectorIcon, int)> _layout = new(Width, StartHeight, MaxHeight);
+    private readonly List<((VectorIcon, int) Key, AtlasCell Cell)> _placed = new();
+    private readonly List<(VectorIcon Icon, int Size)> _wanted = new();
+    private readonly List<(UiFont Font, int X, int Y)> _fonts = new();
+    private int _whiteX, _whiteY;
+    private RenderTexture2D _target;
+    private int _generation;
     private long _tick;
 
-    private sealed class Entry
+    public IconCache(params UiFont[] fonts)
     {
-        public RenderTexture2D Target;
-        public long LastUsed;
+        _layout.Reserve(WhiteSize, WhiteSize, out _whiteX, out _whiteY);
+        foreach (var font in fonts)
+            if (font.AtlasSize is var (w, h) && _layout.Reserve(w, h, out int x, out int y))
+                _fonts.Add((font, x, y));
+        _generation = _layout.Generation;
+        MakeTexture();
     }
+
+    /// <summary>The atlas texture, for the painter.</summary>
+    public uint TextureId => _target.Texture.Id;
+
+    public int AtlasHeight => _layout.Height;
 
     /// <summary>The size in pixels a picture is made at for an icon shown at this size.</summary>
     public static int Bucket(float size)
@@ -32,89 +51,121 @@ internal sealed class IconCache : IDisposable
         return Math.Min(512, (s + step - 1) / step * step);
     }
 
+    // A new texture of the layout's size with the fixed regions copied in; the painter draws
+    // from it.
+    private void MakeTexture()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(Width, _layout.Height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        var white = new byte[WhiteSize * WhiteSize * 4];
+        Array.Fill(white, (byte)255);
+        var tex = _target.Texture;
+        Raylib.UpdateTextureRec(tex, new Rectangle(_whiteX, tex.Height - _whiteY - WhiteSize, WhiteSize, WhiteSize), white);
+        foreach (var (font, x, y) in _fonts) font.CopyInto(tex, x, y);
+        Painter.UseTexture(tex.Id, new Vector2((_whiteX + WhiteSize / 2f) / tex.Width, 1 - (_whiteY + WhiteSize / 2f) / tex.Height));
+    }
+
     /// <summary>Asks for a picture to exist before the widget pass begins.</summary>
     public void Want(VectorIcon? icon, float size)
     {
         if (icon == null || size < 1) return;
         var key = (icon, Bucket(size));
-        if (_entries.TryGetValue(key, out var e)) { e.LastUsed = _tick; return; }
+        if (_layout.Contains(key) || _wanted.Contains(key)) return;
         _wanted.Add(key);
     }
 
     /// <summary>Draws the pictures asked for; call outside any scissor, shader or transform.</summary>
     public void Prepare()
     {
-        _tick++;
+        _layout.Tick = ++_tick;
         if (_wanted.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        foreach (var key in _wanted)
-        {
-            if (_entries.ContainsKey(key)) continue;
-            if (_entries.Count >= Capacity) Evict();
-            _entries[key] = new Entry { Target = Render(key.Item1, key.Item2), LastUsed = _tick };
-        }
+        _placed.Clear();
+        foreach (var (icon, size) in _wanted) _layout.Place((icon, size), size + Pad * 2, _placed);
         _wanted.Clear();
+        Rlgl.DrawRenderBatchActive();
+        if (_layout.Generation != _generation)
+        {
+            // Packed again (or grown): every picture is drawn afresh into a clean texture.
+            _generation = _layout.Generation;
+            if (_layout.Height != _target.Texture.Height) MakeTexture();
+            else Clear(0, _layout.PictureTop, Width, _layout.Height - _layout.PictureTop);
+        }
+        Render(_placed);
     }
 
-    private static RenderTexture2D Render(VectorIcon icon, int size)
+    private void Clear(int x, int y, int w, int h)
     {
-        int full = size + Pad * 2;
-        var rt = Raylib.LoadRenderTexture(full, full);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        Raylib.BeginTextureMode(rt);
+        Raylib.BeginTextureMode(_target);
+        Raylib.BeginScissorMode(x, y, w, h);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void Render(List<((VectorIcon, int) Key, AtlasCell Cell)> cells)
+    {
+        if (cells.Count == 0) return;
+        // The shapes are drawn with raylib's white pixel: the atlas cannot be read while drawn into.
+        uint atlas = Painter.Texture;
+        var white = Painter.WhiteUv;
+        Painter.UseTexture(0, Vector2.Zero);
+        Raylib.BeginTextureMode(_target);
         // Colour over transparent black, alpha accumulated properly: premultiplied pixels.
         const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        IconPainter.Draw(icon, Pad, Pad, size, Rgba.White);
-        Rlgl.DrawRenderBatchActive();
+        foreach (var ((icon, size), cell) in cells)
+        {
+            // Each picture stays in its cell, whatever its shapes reach for.
+            Raylib.BeginScissorMode(cell.X, cell.Y, cell.Size, cell.Size);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            IconPainter.Draw(icon, cell.X + Pad, cell.Y + Pad, size, Rgba.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        return rt;
-    }
-
-    private void Evict()
-    {
-        (VectorIcon, int) oldest = default;
-        long best = long.MaxValue;
-        foreach (var (k, e) in _entries)
-            if (e.LastUsed < best) { best = e.LastUsed; oldest = k; }
-        if (_entries.Remove(oldest, out var gone)) Raylib.UnloadRenderTexture(gone.Target);
+        Painter.UseTexture(atlas, white);
     }
 
     /// <summary>Draws a cached icon into the square at (x, y) of side s; false when it is not
     /// cached (the caller draws the shapes instead).</summary>
     public bool Draw(VectorIcon icon, float x, float y, float s, Rgba tint)
     {
-        if (!_entries.TryGetValue((icon, Bucket(s)), out var e)) return false;
-        e.LastUsed = _tick;
         int size = Bucket(s);
+        if (!_layout.TryGet((icon, size), out var cell)) return false;
         float scale = s / size, pad = Pad * scale;
         float x0 = x - pad, y0 = y - pad, x1 = x + s + pad, y1 = y + s + pad;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(e.Target.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        float iw = 1f / Width, ih = 1f / _target.Texture.Height;
+        // u is shifted by 2 to pick the picture path of the widget shader; the texture is
+        // stored bottom up.
+        float u0 = 2 + cell.X * iw, u1 = 2 + (cell.X + cell.Size) * iw;
+        float v0 = 1 - cell.Y * ih, v1 = 1 - (cell.Y + cell.Size) * ih;
+        Painter.BeginTriangles(6);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, (byte)Math.Clamp(tint.A * Painter.Alpha, 0, 255));
-        // Render textures are stored bottom up; u is shifted by 2 to pick the picture path of
-        // the widget shader.
-        Rlgl.TexCoord2f(2, 1); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(2, 0); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(3, 0); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(3, 1); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
-        Rlgl.SetTexture(0);
         return true;
     }
 
-    public int Count => _entries.Count;
+    public int Count => _layout.Count;
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Raylib.UnloadRenderTexture(e.Target);
-        _entries.Clear();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        Painter.UseTexture(0, Vector2.Zero);
     }
 }

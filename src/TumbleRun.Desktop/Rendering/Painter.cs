@@ -9,7 +9,8 @@ namespace TumbleRun.Desktop.Rendering;
 /// feathered rim so edges stay smooth at any size without multisampling: rounded rectangles
 /// (plain or with a vertical gradient), circles and ellipses, rings and arcs, wedges, polygons
 /// and thick lines. Outlines are walked once into a reusable buffer: nothing is allocated per
-/// shape.
+/// shape. Shapes sample a white block of the widget atlas, so that shapes, text and icons all
+/// use one texture and a screen of widgets goes to the GPU in one draw call between clips.
 /// </summary>
 internal static class Painter
 {
@@ -20,6 +21,42 @@ internal static class Painter
 
     /// <summary>Multiplies every colour drawn (a widget group's fade).</summary>
     public static float Alpha { get; set; } = 1f;
+
+    private static uint _texture;
+    private static Vector2 _white;
+
+    /// <summary>The texture everything is drawn with (0: raylib's own white pixel) and where in
+    /// it a fully opaque white block sits, for flat shapes.</summary>
+    public static void UseTexture(uint texture, Vector2 whiteUv)
+    {
+        _texture = texture;
+        _white = whiteUv;
+    }
+
+    public static uint Texture => _texture;
+
+    public static Vector2 WhiteUv => _white;
+
+    /// <summary>Starts triangles with the shared texture, room for <paramref name="vertices"/>.
+    /// raylib opens a new draw call whenever the mode or the texture changes, and a new draw
+    /// call takes the default texture when it is opened by a mode change: asking for the mode,
+    /// then the texture, twice, leaves the current draw call on triangles with this texture
+    /// whatever came before, and adds nothing when it already was.</summary>
+    public static void BeginTriangles(int vertices)
+    {
+        uint tex = _texture != 0 ? _texture : Rlgl.GetTextureIdDefault();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex);
+        Rlgl.CheckRenderBatchLimit(vertices);
+    }
+
+    private static void BeginFlat(int vertices)
+    {
+        BeginTriangles(vertices);
+        Rlgl.TexCoord2f(_white.X, _white.Y);
+    }
 
     // ---- outlines ----
 
@@ -116,12 +153,11 @@ internal static class Painter
     private static void FillOutline(Vector2 centre, Rgba top, Rgba bottom, float y0, float y1)
     {
         int n = _count;
-        if (n < 3) return;
+        if (n < 3 || (Mul(top).A == 0 && Mul(bottom).A == 0)) return;
         ComputeNormals(centre);
         bool gradient = top != bottom;
         Color ColorAt(float y) => gradient ? Mul(Rgba.Lerp(top, bottom, (y - y0) / MathF.Max(y1 - y0, 1e-3f))) : Mul(top);
-        Rlgl.CheckRenderBatchLimit(n * 9 + 6);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginFlat(n * 9 + 6);
         var cc = ColorAt(centre.Y);
         for (int i = 0; i < n; i++)
         {
@@ -146,7 +182,7 @@ internal static class Painter
     private static void Band(Vector2 inside, float inner, float outer, Rgba color, bool closed)
     {
         int n = _count;
-        if (n < 2) return;
+        if (n < 2 || Mul(color).A == 0) return;
         ComputeNormals(inside);
         if (!closed)
         {
@@ -157,8 +193,7 @@ internal static class Painter
         var c0 = c; c0.A = 0;
         float h = Feather * 0.5f;
         int segs = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(segs * 18);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginFlat(segs * 18);
         for (int i = 0; i < segs; i++)
         {
             int j = (i + 1) % n;

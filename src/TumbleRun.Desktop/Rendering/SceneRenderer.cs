@@ -84,13 +84,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal static Texture2D LoadTexture(byte[] rgba, int width, int height, bool mipmaps)
     {
-        fixed (byte* p = rgba)
+        // The smaller levels are made here and uploaded with the picture (see MipChain).
+        var (pixels, levels) = mipmaps ? MipChain.Build(rgba, width, height) : (rgba, 1);
+        fixed (byte* p = pixels)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
             if (mipmaps)
             {
-                Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             }

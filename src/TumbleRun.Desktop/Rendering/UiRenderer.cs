@@ -12,7 +12,9 @@ namespace TumbleRun.Desktop.Rendering;
 /// Draws the widget trees on top of the world: canvases by sort order, each tree depth first
 /// with children after their parent, faded by groups and clipped by clipping rectangles.
 /// Everything is drawn at the window's pixel size (font sizes and corner radii are canvas units
-/// times the canvas scale), so it stays sharp at any window size.
+/// times the canvas scale), so it stays sharp at any window size. What cannot be seen is not
+/// drawn: widgets outside the view or their clip (a menu slid away), wholly transparent ones,
+/// and those under an opaque panel drawn later (<see cref="Plan"/> finds those panels first).
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -23,9 +25,20 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<TextLine> _lines = new();
     private readonly Stack<PixelRect> _clips = new();
     private readonly HashSet<ParticleSystem> _drawnSystems = new();
-    private readonly IconCache _icons = new();
+    private readonly IconCache _icons;
+    private readonly List<Occluder> _occluders = new();
     private PixelRect _view;
     private double _time;
+    private int _order;
+    private bool _planning, _planned;
+    // The widget being drawn: its world matrix, its place in the draw order, the clip around it.
+    private Matrix4x4 _matrix;
+    private int _index;
+    private RectF _clip;
+
+    /// <summary>An opaque panel: what lies wholly inside <see cref="Solid"/> (window pixels) and
+    /// is drawn before it (a lower <see cref="Index"/> in the draw order) is hidden.</summary>
+    internal readonly record struct Occluder(int Index, RectF Solid);
 
     /// <param name="fontCacheFolder">Where the fonts' distance fields are kept between starts
     /// (the data folder); null to make them afresh every time.</param>
@@ -37,6 +50,7 @@ internal sealed class UiRenderer : IDisposable
         _bold = UiFont.Load(UiFont.Bold, fontCacheFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _shader = Raylib.LoadShaderFromMemory(null, Shaders.UiFragment);
+        _icons = new IconCache(_regular, _bold);
     }
 
     public bool HasTrueTypeFont => _regular.IsSdf;
@@ -56,30 +70,55 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void Draw(World world, PixelRect view, double time)
+    /// <summary>
+    /// Looks over this frame's widgets before anything is drawn: the icons they need go into the
+    /// atlas, and the opaque panels that hide what is under them are noted. Returns true when
+    /// one of them covers the whole view, so the world under it need not be drawn. Call outside
+    /// any scissor, shader or transform; <see cref="Draw"/> calls it when it was not called.
+    /// </summary>
+    public bool Plan(World world, PixelRect view)
     {
         _view = view;
-        _time = time;
-
-        // The widget system keeps its canvases in draw order.
         var canvases = world.Ui.Canvases;
-
-        // First the icons each tree needs are drawn into the cache, outside the widget pass.
+        _buttonsByImage.Clear();
         for (int i = 0; i < canvases.Count; i++)
-            if (!canvases[i].Object.IsRemoved && canvases[i].Object.ActiveInHierarchy) WantIcons(canvases[i].Object);
+            if (!canvases[i].Object.IsRemoved && canvases[i].Object.ActiveInHierarchy) CollectButtons(canvases[i].Object);
+        _occluders.Clear();
+        _planning = true;
+        Walk(canvases, view);
+        _planning = false;
+        _planned = true;
+        // The icons each tree needs are drawn into the atlas, outside the widget pass.
         _icons.Prepare();
+        var all = new RectF(view.X, view.Y, view.Width, view.Height);
+        foreach (var o in _occluders)
+            if (Inside(all, o.Solid)) return true;
+        return false;
+    }
 
-        Begin();
-        PushClip(view);
-        _drawnSystems.Clear();
+    // Every canvas in draw order (the widget system keeps them so), both passes alike.
+    private void Walk(IReadOnlyList<Canvas> canvases, PixelRect view)
+    {
+        _order = 0;
+        var clip = new RectF(view.X, view.Y, view.Width, view.Height);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (canvas.Object.IsRemoved || !canvas.Object.ActiveInHierarchy) continue;
-            _buttonsByImage.Clear();
-            CollectButtons(canvas.Object);
-            DrawTree(canvas.Object, canvas.ScaleFactor, 1f);
+            DrawTree(canvas.Object, canvas.ScaleFactor, 1f, clip);
         }
+    }
+
+    public void Draw(World world, PixelRect view, double time)
+    {
+        if (!_planned || view != _view) Plan(world, view);
+        _planned = false;
+        _time = time;
+
+        Begin();
+        PushClip(view);
+        _drawnSystems.Clear();
+        Walk(world.Ui.Canvases, view);
         // Screen-space particles that do not live under a canvas go on top.
         var systems = world.Effects.Systems;
         for (int i = 0; i < systems.Count; i++)
@@ -90,20 +129,102 @@ internal sealed class UiRenderer : IDisposable
         End();
     }
 
-    private void WantIcons(SceneObject o)
+    // The first pass over a widget: its icons wanted, and noted if it is an opaque panel.
+    private void PlanWidget(Widget w, float scale, float alpha, in RectF clip)
     {
-        if (!o.ActiveSelf) return;
-        var img = o.GetComponent<PImage>();
-        if (img?.Sprite is { Kind: SpriteKind.Icon } sprite && o.GetComponent<UiRect>() is { } rect)
+        if (w is not PImage img || w.GetComponent<UiRect>() is not { } rect) return;
+        var m = w.Transform.LocalToWorld;
+        var sprite = img.Sprite;
+        if (sprite is { Kind: SpriteKind.Icon })
         {
-            var m = o.Transform.LocalToWorld;
             float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
             var size = rect.Size;
             float s = MathF.Min(size.X * sx, size.Y * sy);
             _icons.Want(sprite.Icon, s);
             _icons.Want(sprite.Icon, s * 0.96f); // pressed buttons shrink a little
+            return;
         }
-        for (int i = 0; i < o.ChildCount; i++) WantIcons(o.GetChild(i));
+        var color = ImageColor(img, out float shrink);
+        if (SolidPart(sprite, color, alpha, img.FillAmount, m, rect.LocalRect, shrink, scale, new Vector2(_view.X, _view.Y)) is { } solid)
+            _occluders.Add(new Occluder(_order - 1, Intersect(solid, clip)));
+    }
+
+    /// <summary>The window pixels an image surely paints over, opaque: only a plain or graded
+    /// panel drawn wholly opaque (its colours, its button's tint and its groups' fades all
+    /// full), unturned and whole; null for anything else, which hides nothing.</summary>
+    internal static RectF? SolidPart(Sprite? sprite, Rgba color, float alpha, float fill, in Matrix4x4 m, in RectF local, float shrink,
+        float scale, Vector2 viewOffset)
+    {
+        if (sprite != null && sprite.Kind is not (SpriteKind.Panel or SpriteKind.Gradient)) return null;
+        var top = sprite == null ? color : Mul(sprite.Color, color);
+        var bottom = sprite is { Kind: SpriteKind.Gradient } ? Mul(sprite.Color2, color) : top;
+        if (alpha < 0.999f || top.A < 255 || bottom.A < 255 || fill < 1) return null;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return null;
+        var r = Screen(local, m, viewOffset);
+        if (shrink != 1f)
+            r = new RectF(r.Center.X - r.Width * shrink / 2, r.Center.Y - r.Height * shrink / 2, r.Width * shrink, r.Height * shrink);
+        float radius = sprite == null ? 0 : MathF.Min(sprite.CornerRadius * scale, MathF.Min(r.Width, r.Height) / 2);
+        var solid = Solid(r, radius);
+        return solid.Width > 0 && solid.Height > 0 ? solid : null;
+    }
+
+    /// <summary>The part of a rounded rectangle that is surely covered: inset far enough that
+    /// its corners fall inside the rounded corners, and past the one-pixel soft rim.</summary>
+    public static RectF Solid(in RectF r, float radius)
+    {
+        float inset = radius * 0.3f + 1f;
+        return new RectF(r.X + inset, r.Y + inset, MathF.Max(0, r.Width - inset * 2), MathF.Max(0, r.Height - inset * 2));
+    }
+
+    public static RectF Intersect(in RectF a, in RectF b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>True when <paramref name="inner"/> lies wholly inside <paramref name="outer"/>.</summary>
+    public static bool Inside(in RectF inner, in RectF outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    // A local rectangle through a world matrix, as the box around its four corners (window pixels).
+    private RectF Screen(in RectF local, in Matrix4x4 m) => Screen(local, m, new Vector2(_view.X, _view.Y));
+
+    private static RectF Screen(in RectF local, in Matrix4x4 m, Vector2 offset)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? local.X : local.X + local.Width, y = (i & 2) == 0 ? local.Y : local.Y + local.Height;
+            float px = x * m.M11 + y * m.M21 + m.M41 + offset.X, py = x * m.M12 + y * m.M22 + m.M42 + offset.Y;
+            minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px);
+            minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
+        }
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    /// <summary>True when nothing drawn in <paramref name="box"/> (window pixels) can show:
+    /// it lies outside the clip, or inside an opaque panel drawn later.</summary>
+    internal static bool Hidden(in RectF box, int index, in RectF clip, List<Occluder> occluders)
+    {
+        if (box.X >= clip.X + clip.Width || box.Y >= clip.Y + clip.Height || box.X + box.Width <= clip.X || box.Y + box.Height <= clip.Y)
+            return true;
+        for (int i = 0; i < occluders.Count; i++)
+            if (occluders[i].Index > index && Inside(box, occluders[i].Solid)) return true;
+        return false;
+    }
+
+    private bool Hidden(in RectF box) => Hidden(box, _index, _clip, _occluders);
+
+    // The widget's local rectangle grown by a margin on every side (soft rims, shadows, icon
+    // padding, a slider's knob), as window pixels.
+    private RectF Bounds(Widget w, float margin)
+    {
+        var local = w.GetComponent<UiRect>()?.LocalRect ?? new RectF(0, 0, 0, 0);
+        float sx = MathF.Sqrt(_matrix.M11 * _matrix.M11 + _matrix.M12 * _matrix.M12);
+        float sy = MathF.Sqrt(_matrix.M21 * _matrix.M21 + _matrix.M22 * _matrix.M22);
+        float mx = margin / MathF.Max(sx, 1e-4f), my = margin / MathF.Max(sy, 1e-4f);
+        return Screen(new RectF(local.X - mx, local.Y - my, local.Width + mx * 2, local.Height + my * 2), _matrix);
     }
 
     private void CollectButtons(SceneObject o)
@@ -114,7 +235,7 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < o.ChildCount; i++) CollectButtons(o.GetChild(i));
     }
 
-    private void DrawTree(SceneObject o, float scale, float alpha)
+    private void DrawTree(SceneObject o, float scale, float alpha, RectF clip)
     {
         if (!o.ActiveSelf || o.IsRemoved) return;
         var group = o.GetComponent<UiGroup>();
@@ -126,8 +247,12 @@ internal sealed class UiRenderer : IDisposable
         {
             switch (components[i])
             {
-                case Widget w: DrawWidget(w, scale, alpha); break;
-                case ParticleSystem p when p.ScreenSpace:
+                case Widget w when w is PImage or Label or Slider or InputField or RadialRing:
+                    _order++;
+                    if (_planning) PlanWidget(w, scale, alpha, clip);
+                    else DrawWidget(w, scale, alpha, _order - 1, clip);
+                    break;
+                case ParticleSystem p when p.ScreenSpace && !_planning:
                     _drawnSystems.Add(p);
                     DrawScreenParticles(p, alpha);
                     break;
@@ -136,14 +261,17 @@ internal sealed class UiRenderer : IDisposable
 
         if (o.ChildCount == 0) return;
         var rect = o.GetComponent<UiRect>();
-        bool clip = rect != null && rect.Clip;
-        if (clip)
+        bool clips = rect != null && rect.Clip;
+        var inner = clip;
+        if (clips)
         {
             var r = rect!.ScreenRect;
-            PushClip(new PixelRect((int)MathF.Floor(r.X + _view.X), (int)MathF.Floor(r.Y + _view.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height)));
+            var px = new PixelRect((int)MathF.Floor(r.X + _view.X), (int)MathF.Floor(r.Y + _view.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            inner = Intersect(clip, new RectF(px.X, px.Y, px.Width, px.Height));
+            if (!_planning) PushClip(px);
         }
-        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), scale, alpha);
-        if (clip) PopClip();
+        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), scale, alpha, inner);
+        if (clips && !_planning) PopClip();
     }
 
     // ---- clipping ----
@@ -195,9 +323,18 @@ internal sealed class UiRenderer : IDisposable
     private static Rgba Mul(Rgba a, Rgba b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
-    private void DrawWidget(Widget w, float scale, float alpha)
+    private void DrawWidget(Widget w, float scale, float alpha, int index, in RectF clip)
     {
-        if (w is not (PImage or Label or Slider or InputField or RadialRing)) return;
+        _matrix = w.Transform.LocalToWorld;
+        _index = index;
+        _clip = clip;
+        // A label is tested once its lines are laid out: text may run past its rectangle.
+        if (w is not Label)
+        {
+            float margin = 3 * scale + 2;
+            if (w is Slider s) margin += s.GetComponent<UiRect>() is { } sr ? sr.Size.Y * scale : 0;
+            if (Hidden(Bounds(w, margin))) return;
+        }
         var r = Place(w, out bool pushed);
         Painter.Alpha = alpha;
         try
@@ -218,15 +355,24 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawImage(PImage img, RectF r, float scale)
+    // The image's colour with its button's tint, and how much a pressed button shrinks it.
+    private Rgba ImageColor(PImage img, out float shrink)
     {
         var color = img.Color;
-        float shrink = 1f;
+        shrink = 1f;
         if (_buttonsByImage.TryGetValue(img, out var button))
         {
             color = Mul(color, button.CurrentTint);
             if (button.Interactable && button.IsPressed) shrink = 0.96f;
         }
+        return color;
+    }
+
+    private void DrawImage(PImage img, RectF r, float scale)
+    {
+        var color = ImageColor(img, out float shrink);
+        // A wholly transparent colour hides the fill and the outline alike.
+        if (color.A == 0) return;
         if (shrink != 1f)
         {
             var c = r.Center;
@@ -310,20 +456,43 @@ internal sealed class UiRenderer : IDisposable
         float blockH = TextLayout.BlockHeight(_lines.Count, size, UiFont.LineSpacing);
         float y = r.Y + (r.Height - blockH) * Math.Clamp(l.VerticalAlign, 0, 1) - size * 0.06f;
         var color = SceneRenderer.ToColor(l.Color.MultiplyAlpha(alpha));
+        if (color.A == 0) return;
+        // The box the text takes (its shadow and soft edges included), to skip what cannot show.
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var line in _lines)
+        {
+            float lx = LineX(l.Align, r, line.Width);
+            left = MathF.Min(left, lx);
+            right = MathF.Max(right, lx + line.Width);
+        }
+        float pad = size * 0.25f + 2;
+        if (Hidden(Screen(new RectF(left - pad, y - pad, right - left + pad * 2, blockH + pad * 2), LocalToWindow()))) return;
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         foreach (var line in _lines)
         {
-            float x = l.Align switch
-            {
-                TextAlign.Left => r.X,
-                TextAlign.Right => r.X + r.Width - line.Width,
-                _ => r.X + (r.Width - line.Width) / 2,
-            };
+            float x = LineX(l.Align, r, line.Width);
             var span = l.Text.AsSpan(line.Start, line.Length);
             if (l.Shadow) font.DrawLine(span, new Vector2(x + size * 0.03f, y + size * 0.07f), size, shadow);
             font.DrawLine(span, new Vector2(x, y), size, color);
             y += lineH;
         }
+    }
+
+    private static float LineX(TextAlign align, in RectF r, float width) => align switch
+    {
+        TextAlign.Left => r.X,
+        TextAlign.Right => r.X + r.Width - width,
+        _ => r.X + (r.Width - width) / 2,
+    };
+
+    // The widget's placed frame (pixels around its pivot, turned with it) to window pixels less
+    // the view's offset, which Screen adds back.
+    private Matrix4x4 LocalToWindow()
+    {
+        var m = _matrix;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float c = sx > 0 ? m.M11 / sx : 1, s = sx > 0 ? m.M12 / sx : 0;
+        return new Matrix4x4(c, s, 0, 0, -s, c, 0, 0, 0, 0, 1, 0, m.M41, m.M42, 0, 1);
     }
 
     private static void DrawSlider(Slider s, RectF r, float scale)

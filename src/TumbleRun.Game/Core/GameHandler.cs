@@ -57,6 +57,8 @@ public sealed class GameHandler : Behaviour
     public float ciotkaBoostTimerMax;
     public float magnetBoostTimerMax;
     private Vector2 lastClick;
+    /// <summary>Id of the last touch that began as a tap of play, -1 when the last one seen was the UI's.</summary>
+    private int lastPlayTouch = -1;
     public int boosts;
 
     /// <summary>The pointer position seen at the last double-tap check.</summary>
@@ -159,7 +161,8 @@ public sealed class GameHandler : Behaviour
         if (ring!.timer != null && seconds != ring.ShownSeconds)
         {
             ring.ShownSeconds = seconds;
-            ring.timer.Text = RingText(timer);
+            // The same text as RingText, without a new string each second.
+            ring.timer.Text = PowerUpUIHandler.SecondsText.Int(seconds);
         }
         if (ring.rs != null)
         {
@@ -180,29 +183,36 @@ public sealed class GameHandler : Behaviour
 
     /// <summary>
     /// A second tap: exactly one touch, begun this frame and not on a widget, within 150 pixels of the pointer's
-    /// place at the last check, and begun less than 0.9 s after the previous touch.
+    /// place at the last check, and begun less than 0.9 s after the previous touch, which was a tap of play
+    /// too: the tap that resumed the run, started it or pressed a button is the UI's, not a first tap.
     /// </summary>
     public bool IsDoubleTap()
     {
         var pointer = Input.PointerPosition;
         float d = Vector2.Distance(lastClick, pointer);
         bool result = false;
-        // A tap on a widget is the UI's, not a second tap of play.
-        if (Input.TouchCount == 1 && !World.Ui.PointerTaken)
+        if (Input.TouchCount == 1 && Input.GetTouch(0) is { Phase: TouchPhase.Began } touch)
         {
-            var touch = Input.GetTouch(0);
-            result = touch.Phase == TouchPhase.Began && d < 150 && touch.DeltaTime > 0 && touch.DeltaTime < 0.9f;
+            // A tap on a widget is the UI's, not a tap of play.
+            bool play = !World.Ui.PointerTaken;
+            // Each finger that goes down gets the next id, so the touch before this one is id - 1,
+            // whether or not this check saw it (it may have come and gone while the run was paused).
+            result = play && touch.Id - 1 == lastPlayTouch && d < 150 && touch.DeltaTime > 0 && touch.DeltaTime < 0.9f;
+            lastPlayTouch = play ? touch.Id : -1;
         }
         lastClick = pointer;
         return result;
     }
 
     /// <summary>Redraws the three counters and the name, then saves the wallet.</summary>
+    private readonly NumberTextBuffer _moneyText = new(""), _gemsText = new(""), _powerText = new("");
+
     public void SetUI()
     {
-        if (coinsText != null) coinsText.Text = NumberText.Float(money);
-        if (gemsText != null) gemsText.Text = NumberText.Float(gems);
-        if (powerText != null) powerText.Text = NumberText.Float(power);
+        // Every coin taken comes here: the counts are written into kept strings.
+        if (coinsText != null) coinsText.Text = _moneyText.Float(money);
+        if (gemsText != null) gemsText.Text = _gemsText.Float(gems);
+        if (powerText != null) powerText.Text = _powerText.Float(power);
         if (usernameText != null) usernameText.Text = Settings.GetString("username", "");
         Settings.SetFloat("_money", money);
         Settings.SetFloat("_gems", gems);

@@ -1,4 +1,5 @@
 using TumbleRun.Game.Roads;
+using TumbleRun.Platform;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
 
@@ -14,4 +15,7 @@ public sealed class PowerUpUIHandler : Behaviour
 
     /// <summary>The whole seconds the label shows now.</summary>
     internal int ShownSeconds { get; set; } = int.MinValue;
+
+    /// <summary>The seconds' texts ("14s"), made once each for every ring.</summary>
+    internal static readonly NumberTextCache SecondsText = new("s");
 }

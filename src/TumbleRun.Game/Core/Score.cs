@@ -10,6 +10,7 @@ public sealed class Score : Behaviour
     public Label? scoreText;
     private Player? player;
     private int _shown = int.MinValue;
+    private readonly NumberTextBuffer _text = new("m");
 
     protected override void OnStart() => player = GetComponent<Player>();
 
@@ -17,9 +18,9 @@ public sealed class Score : Behaviour
     {
         if (player == null || scoreText == null) return;
         int metres = NumberText.FloorToInt(player.distance);
-        // The text only changes when the whole metre does; no new string on other frames.
+        // The text only changes when the whole metre does, and is written into kept strings.
         if (metres == _shown) return;
         _shown = metres;
-        scoreText.Text = NumberText.Int(metres) + "m";
+        scoreText.Text = _text.Int(metres);
     }
 }

@@ -79,9 +79,11 @@ public sealed class LeaderboardController : Behaviour, ILeaderboard
         World.Leaderboard.SubmitScore(MemberId, score, ID, response => Log(response.Success ? "Success" : "Failed"));
     }
 
-    /// <summary>Asks the service to rename the player; the name is kept only once it agreed.</summary>
+    /// <summary>Asks the service to rename the player; the name is kept only once it agreed, and
+    /// without the spaces around it, as the service keeps it.</summary>
     public void SetName(string n)
     {
+        n = n.Trim();
         World.Leaderboard.SetPlayerName(n, response =>
         {
             if (!response.Success) return;

@@ -139,6 +139,9 @@ public sealed class Mission : Behaviour
     /// <summary>The progress text: the smaller of progress and goal, "/", the goal (13 of 10 reads 10/10).</summary>
     public static string ProgressText(int done, int goal) => NumberText.Int(Math.Min(done, goal)) + "/" + NumberText.Int(goal);
 
+    private NumberTextBuffer? _progressText;
+    private int _progressGoal;
+
     private void ShowProgress(int done, int goal)
     {
         int shown = Math.Min(done, goal);
@@ -146,7 +149,13 @@ public sealed class Mission : Behaviour
         if (shown == _shownDone && goal == _shownGoal) return;
         _shownDone = shown;
         _shownGoal = goal;
-        sliderText.Text = ProgressText(done, goal);
+        // Counted up with every coin: written into kept strings, made anew only for a new goal.
+        if (_progressText == null || _progressGoal != goal)
+        {
+            _progressText = new NumberTextBuffer("/" + NumberText.Int(goal));
+            _progressGoal = goal;
+        }
+        sliderText.Text = _progressText.Int(shown);
     }
 
     private void SetSliderText(string text)

@@ -35,17 +35,20 @@ public sealed class Username : Behaviour
     protected override void OnFrame()
     {
         if (confirm == null || input == null) return;
-        bool enough = input.Text.Length >= MinLength;
+        bool enough = Typed(input).Length >= MinLength;
         if (enough == confirm.Interactable) return;
         confirm.Interactable = enough;
         int look = enough ? 0 : 1;
         if (confirm.TargetImage != null && look < confirmButtons.Length) confirm.TargetImage.Sprite = confirmButtons[look];
     }
 
+    /// <summary>The name as typed, less the spaces around it, which count for nothing.</summary>
+    private static string Typed(InputField field) => field.Text.Trim();
+
     /// <summary>Bound to the confirm button (and Enter in the field).</summary>
     public void Confirm()
     {
-        if (input == null || input.Text.Length <= MinLength - 1) return;
+        if (input == null || Typed(input).Length <= MinLength - 1) return;
         lc?.SetName(input.Text);
         if (input.Focused) input.Focused = false;
         usernamePopUp?.SetActive(false);

@@ -42,6 +42,10 @@ public static class Palette
     public static readonly Rgba Ink = Rgba.Hex(0x1F2540);
     public static readonly Rgba PanelDark = Rgba.Hex(0x1F2540, 190);
     public static readonly Rgba PanelLight = Rgba.Hex(0xFFFFFF);
+    /// <summary>The face of the menu sheets and the cards over the game.</summary>
+    public static readonly Rgba SheetFace = Rgba.Hex(0xF3F5FA);
+    /// <summary>The thin edge of a card on a light sheet.</summary>
+    public static readonly Rgba CardEdge = Rgba.Hex(0xDCE2EE);
     public static readonly Rgba Accent = Rgba.Hex(0xFFC93C);
     public static readonly Rgba AccentDark = Rgba.Hex(0xE89B00);
     public static readonly Rgba Good = Rgba.Hex(0x4CD964);

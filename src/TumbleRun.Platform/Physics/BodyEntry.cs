@@ -32,6 +32,8 @@ internal sealed class BodyEntry
     /// <summary>A lone collider whose object code has moved: it is driven like a kinematic body.</summary>
     public bool MovedByCode;
     public bool ShapesDirty = true;
+    /// <summary>Taken from a pool with its parked body, which the next build revives.</summary>
+    public bool FromPark;
     public bool SettingsDirty = true;
     public bool Dead;
     /// <summary>Queued for the removal pass.</summary>
@@ -44,6 +46,24 @@ internal sealed class BodyEntry
     public Quaternion WrittenRotation;
 
     public bool IsDynamic => Rigid != null && !Rigid.IsKinematic;
+
+    /// <summary>As a new entry for the same object, keeping only its simulated body (parked,
+    /// without shapes) for the next build to take up.</summary>
+    public void Renew()
+    {
+        Colliders.Clear();
+        SyncedVersion = int.MinValue;
+        MovedByCode = false;
+        ShapesDirty = true;
+        SettingsDirty = true;
+        Dead = false;
+        QueuedForRemoval = false;
+        FromPark = Body != null;
+        TargetPosition = default;
+        TargetRotation = Quaternion.Identity;
+        WrittenPosition = default;
+        WrittenRotation = default;
+    }
 
     public bool IsKinematic => Rigid != null ? Rigid.IsKinematic : MovedByCode;
 

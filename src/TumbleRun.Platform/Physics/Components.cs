@@ -20,8 +20,24 @@ public sealed class RigidBody : Component
     private Vector3 _angularVelocity;
 
     internal BodyEntry? Entry;
+    /// <summary>The body's simulation entry kept while its tree waits in a pool.</summary>
+    internal BodyEntry? ParkedEntry;
     /// <summary>Torque waiting for the next physics step.</summary>
     internal Vector3 PendingTorque;
+    private (float Mass, bool Gravity, bool Kinematic, float Linear, float Angular)? _recipe;
+
+    /// <summary>Notes the settings the recipe gave, for a pooled clone to start from again.</summary>
+    internal void KeepRecipe() => _recipe = (_mass, _useGravity, _isKinematic, _linearDamping, _angularDamping);
+
+    /// <summary>Back to the body its recipe made: its settings, at rest, no torque waiting.</summary>
+    internal override void Reused()
+    {
+        Entry = null;
+        if (_recipe is { } r) (_mass, _useGravity, _isKinematic, _linearDamping, _angularDamping) = r;
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
+        PendingTorque = Vector3.Zero;
+    }
 
     /// <summary>Mass in kg; values that are not positive count as a tiny mass.</summary>
     public float Mass
@@ -138,9 +154,15 @@ public abstract class Collider : Component
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation;
     internal bool IsGone;
+    /// <summary>While its tree waits in a pool: the entry of its lone body (none for a collider
+    /// on a rigid body, whose entry the body keeps), and its last shape with what it was built for.</summary>
+    internal BodyEntry? ParkedEntry;
+    internal ColliderShape? ParkedShape;
+    internal Vector3 ParkedScale, ParkedOffset;
+    internal Quaternion ParkedRotation;
 
-    /// <summary>Back to the state of a collider never registered (its old body went with its
-    /// removal).</summary>
+    /// <summary>Back to the state of a collider never registered; a parked body and shape stay
+    /// for the simulation to take up again.</summary>
     internal override void Reused()
     {
         Entry = null;
@@ -271,10 +293,11 @@ public sealed class CapsuleCollider : Collider
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
 
 /// <summary>A collision contact as the receiving behaviour sees it. The normal points from the
-/// other party towards this object.</summary>
-public sealed class Collision
+/// other party towards this object. A value: it holds its contact points itself, so keeping one
+/// keeps what it said, and handing one out allocates nothing.</summary>
+public readonly struct Collision
 {
-    public Collision(SceneObject other, Collider otherCollider, Collider thisCollider, IReadOnlyList<ContactPoint> contacts)
+    internal Collision(SceneObject other, Collider otherCollider, Collider thisCollider, in ContactPoints contacts)
     {
         Other = other;
         OtherCollider = otherCollider;
@@ -289,8 +312,62 @@ public sealed class Collision
     /// <summary>The body the other collider moves with (a car whose cabin hit, say), or null
     /// for a collider without one.</summary>
     public RigidBody? OtherBody => OtherCollider.AttachedBody;
-    public IReadOnlyList<ContactPoint> Contacts { get; }
+    public ContactPoints Contacts { get; }
     public ContactPoint GetContact(int index) => Contacts[index];
+}
+
+/// <summary>The points of one contact, up to <see cref="Capacity"/> (what the simulation keeps of
+/// a touching pair), held in place.</summary>
+public readonly struct ContactPoints : IReadOnlyList<ContactPoint>
+{
+    public const int Capacity = 4;
+
+    [System.Runtime.CompilerServices.InlineArray(Capacity)]
+    private struct Buffer
+    {
+        private ContactPoint _first;
+    }
+
+    private readonly Buffer _points;
+    private readonly int _count;
+
+    /// <summary>The first <see cref="Capacity"/> of <paramref name="points"/>, with their normals
+    /// turned round when <paramref name="flip"/> is set.</summary>
+    internal ContactPoints(ReadOnlySpan<ContactPoint> points, bool flip)
+    {
+        _count = Math.Min(points.Length, Capacity);
+        for (int i = 0; i < _count; i++)
+        {
+            var p = points[i];
+            _points[i] = flip ? new ContactPoint(p.Point, -p.Normal) : p;
+        }
+    }
+
+    public int Count => _count;
+
+    public ContactPoint this[int index] =>
+        (uint)index < (uint)_count ? _points[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<ContactPoint> IEnumerable<ContactPoint>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator(ContactPoints points) : IEnumerator<ContactPoint>
+    {
+        private int _index = -1;
+
+        public readonly ContactPoint Current => points[_index];
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < points.Count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose() { }
+    }
 }
 
 /// <summary>

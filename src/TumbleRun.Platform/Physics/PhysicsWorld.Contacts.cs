@@ -135,16 +135,9 @@ public sealed partial class PhysicsWorld
             if (Gone(a) || Gone(b)) continue;
             // Nobody listens on either side (road against road, say): nothing to hand out.
             if (!Listens(a, HookKind.Collision) && !Listens(b, HookKind.Collision)) continue;
-            var forA = new ContactPoint[count];
-            var forB = new ContactPoint[count];
-            for (int k = 0; k < count; k++)
-            {
-                var p = _contactPoints[start + k];
-                forA[k] = p;
-                forB[k] = new ContactPoint(p.Point, -p.Normal);
-            }
-            var toA = new Collision(b.Object, b, a, forA);
-            var toB = new Collision(a.Object, a, b, forB);
+            var points = new ReadOnlySpan<ContactPoint>(_contactPoints, start, count);
+            var toA = new Collision(b.Object, b, a, new ContactPoints(points, flip: false));
+            var toB = new Collision(a.Object, a, b, new ContactPoints(points, flip: true));
             if (first == a)
             {
                 CallCollision(a, toA);
@@ -181,13 +174,13 @@ public sealed partial class PhysicsWorld
     private static bool Gone(Collider c) =>
         c.IsGone || c.Object.IsDestroyed || (c.Entry != null && c.Entry.Object.IsDestroyed);
 
-    private void CallCollision(Collider receiver, Collision collision)
+    private void CallCollision(Collider receiver, in Collision collision)
     {
         _callCollision = collision;
         CallAll(receiver.Object, HookKind.Collision, _collisionCall);
         var bodyObject = receiver.Entry?.Object;
         if (bodyObject != null && bodyObject != receiver.Object) CallAll(bodyObject, HookKind.Collision, _collisionCall);
-        _callCollision = null;
+        _callCollision = default;
     }
 
     private void CallTrigger(Collider receiver, Collider other)

@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
             bool justBuilt = false;
             if (entry.ShapesDirty)
             {
-                justBuilt = entry.Body == null;
+                justBuilt = entry.Body == null || entry.FromPark;
                 Rebuild(entry);
                 justBuilt &= entry.Body != null;
             }
@@ -136,6 +136,18 @@ public sealed partial class PhysicsWorld
             if (entry.Rigid == null && activeCount == 0) wanted = false;
         }
 
+        if (!wanted && entry.Body != null && entry.Object.IsDestroyed && !entry.Dead)
+        {
+            // Destroyed: out of play now; what goes at the frame's end is settled then.
+            SetAside(entry);
+            for (int k = 0; k < entry.Colliders.Count; k++)
+            {
+                var c = entry.Colliders[k];
+                c.ShapeDirty = false;
+                c.SyncedVersion = c.Object.Transform.Version;
+            }
+            return;
+        }
         if (!wanted)
         {
             for (int k = 0; k < entry.Colliders.Count; k++)
@@ -145,6 +157,7 @@ public sealed partial class PhysicsWorld
                 c.ShapeDirty = false;
                 c.SyncedVersion = c.Object.Transform.Version;
             }
+            entry.FromPark = false;
             DestroyBody(entry);
             return;
         }
@@ -152,12 +165,20 @@ public sealed partial class PhysicsWorld
         var jw = _jw!;
         var body = entry.Body;
         var t = entry.Object.Transform;
-        if (body == null)
+        if (body == null || entry.FromPark)
         {
-            body = jw.CreateRigidBody();
-            body.Tag = entry;
-            body.BeginCollide += _onBeginCollide;
-            entry.Body = body;
+            if (body == null)
+            {
+                body = jw.CreateRigidBody();
+                body.Tag = entry;
+                body.BeginCollide += _onBeginCollide;
+                entry.Body = body;
+            }
+            else
+            {
+                entry.FromPark = false;
+                Revive(body);
+            }
             body.Position = JitterMath.ToJ(t.Position);
             body.Orientation = JitterMath.ToJ(t.Rotation);
             entry.SyncedVersion = t.Version;
@@ -187,7 +208,8 @@ public sealed partial class PhysicsWorld
             c.BuiltRotation = rotation;
             c.BuiltScale = scale;
             c.BuiltActive = true;
-            var shape = new ColliderShape(c.BuildShape(scale), JitterMath.ToJ(offset), JitterMath.ToMatrix(rotation), c);
+            var shape = ReuseShape(c, scale, offset, rotation)
+                ?? new ColliderShape(c.BuildShape(scale), JitterMath.ToJ(offset), JitterMath.ToMatrix(rotation), c);
             c.Shape = shape;
             _shapes[shape.ShapeId] = c;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
     private int _areaPairCount;
 
     // The call being made, read by the cached delegates below (no closure per call).
-    private Collision? _callCollision;
+    private Collision _callCollision;
     private Collider? _callCollider;
     private Area2D? _callArea;
     private readonly Action<Behaviour> _collisionCall;
@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
         _world = world;
         _onBeginCollide = OnBeginCollide;
         _filter = new TriggerFilter(this);
-        _collisionCall = b => b.OnCollision(_callCollision!);
+        _collisionCall = b => b.OnCollision(_callCollision);
         _triggerCall = b => b.OnTriggerEnter(_callCollider!);
         _areaCall = b => b.OnAreaStay(_callArea!);
     }
@@ -199,6 +199,12 @@ public sealed partial class PhysicsWorld
             {
                 var entry = _removalQueue[i];
                 entry.QueuedForRemoval = false;
+                if (ParksWhole(entry))
+                {
+                    Park(entry);
+                    anyDead = true;
+                    continue;
+                }
                 for (int k = entry.Colliders.Count - 1; k >= 0; k--)
                 {
                     var c = entry.Colliders[k];
@@ -238,7 +244,7 @@ public sealed partial class PhysicsWorld
             {
                 var rb = _pendingBodies[i];
                 if (rb.Object.IsRemoved || rb.Entry != null) continue;
-                var entry = new BodyEntry(rb.Object, rb);
+                var entry = TakeParked(ref rb.ParkedEntry) ?? new BodyEntry(rb.Object, rb);
                 rb.Entry = entry;
                 _entries.Add(entry);
                 // Colliders already in the scene below the new body now move with it.
@@ -265,7 +271,7 @@ public sealed partial class PhysicsWorld
                 if (rb?.Entry is { Dead: false } owner) Attach(owner, c);
                 else
                 {
-                    var entry = new BodyEntry(c.Object, null);
+                    var entry = (c.ParkedEntry?.Object == c.Object ? TakeParked(ref c.ParkedEntry) : null) ?? new BodyEntry(c.Object, null);
                     _entries.Add(entry);
                     Attach(entry, c);
                 }
@@ -325,18 +331,22 @@ public sealed partial class PhysicsWorld
         _dt = dt;
         if (_jw != null)
         {
+            var trace = _world.Trace;
             AfterRemovals();
             RegisterPending();
             Prepare(dt);
             _contactCount = 0;
             _triggerCount = 0;
+            trace?.Mark(Timing.FramePart.PhysicsSync);
             _jw.Step(dt, multiThread: false);
+            trace?.Mark(Timing.FramePart.PhysicsSolve);
             WriteBack();
             DispatchCollisions();
             DispatchTriggers();
         }
         else if (_areasDirty) AfterRemovals();
         StepAreas();
+        _world.Trace?.Mark(Timing.FramePart.PhysicsCalls);
     }
 
     /// <summary>Frees the simulation's memory at once; the world takes no further part in physics.</summary>
@@ -350,6 +360,7 @@ public sealed partial class PhysicsWorld
         _pendingColliders.Clear();
         _removalQueue.Clear();
         _shapes.Clear();
+        _parked.Clear();
     }
 
     /// <summary>Owns the simulation's unmanaged memory and frees it when the world is dropped.</summary>

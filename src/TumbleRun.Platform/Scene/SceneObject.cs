@@ -206,6 +206,9 @@ public sealed class SceneObject
     /// <summary>The record of the template's tree this object is the root of, if pooled.</summary>
     internal PooledTree? Pool { get; set; }
 
+    /// <summary>Kept in its template's pool: out of the scene, waiting to be cloned again.</summary>
+    internal bool IsParked { get; set; }
+
     internal void Renew() => Id = World.NextObjectId();
 
     internal void RestoreTag(string tag)

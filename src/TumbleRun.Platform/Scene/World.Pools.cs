@@ -45,12 +45,15 @@ public sealed partial class World
             for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), me);
         }
         // Only trees of components a pool can bring back are kept: what they hold past their
-        // recipe is reset (colliders without a moving body, particles, timed removal) or set again
-        // by their creation and start calls (behaviours). A moving body, an animator, a widget or
-        // a camera keeps more than that, so a tree with one is built afresh every time.
+        // recipe is reset (colliders, bodies, particles, timed removal) or set again by their
+        // creation and start calls (behaviours). An animator, a widget or a camera keeps more than
+        // that, so a tree with one is built afresh every time.
         foreach (var o in objects)
             foreach (var c in o.Components)
-                if (c is not (Renderable or Collider or ParticleSystem or AutoDestroy or Behaviour)) return;
+                if (c is not (Renderable or Collider or RigidBody or ParticleSystem or AutoDestroy or Behaviour)) return;
+        foreach (var o in objects)
+            foreach (var c in o.Components)
+                if (c is RigidBody body) body.KeepRecipe();
 
         var behaviours = objects.SelectMany(o => o.Components.OfType<Behaviour>()).ToArray();
         root.Pool = new PooledTree
@@ -98,6 +101,7 @@ public sealed partial class World
         {
             var o = objects[i];
             o.IsRemoved = true;
+            o.IsParked = true;
             Routines.StopFor(o);
             var components = o.Components;
             for (int k = 0; k < components.Count; k++)
@@ -130,6 +134,7 @@ public sealed partial class World
             var o = objects[i];
             o.IsRemoved = false;
             o.IsDestroyed = false;
+            o.IsParked = false;
             o.Renew();
             o.Name = tree.Names[i];
             o.RestoreTag(tree.Tags[i]);

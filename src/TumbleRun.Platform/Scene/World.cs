@@ -52,6 +52,9 @@ public sealed partial class World
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _startBatch = new();
     private readonly List<Behaviour> _pendingCreate = new();
+    // One batch list per depth of creation calls that clone, kept for the next clone.
+    private readonly List<List<Behaviour>> _createBatches = new();
+    private int _createDepth;
     private readonly List<SceneObject> _constructing = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<SceneObject> _destroyBatch = new();
@@ -111,6 +114,9 @@ public sealed partial class World
     public Ads.AdService Ads { get; }
     public Hosting.DisplayOptions Display { get; } = new();
     public bool RethrowErrors { get; set; }
+
+    /// <summary>When set, every frame's parts are timed into it (the benchmark's trace).</summary>
+    public Timing.FrameTrace? Trace { get; set; }
 
     /// <summary>See <see cref="WorldOptions.AwaitSaveWrites"/>.</summary>
     public bool AwaitSaveWrites { get; set; }
@@ -180,14 +186,25 @@ public sealed partial class World
     private void RunPendingCreates()
     {
         // Creation calls may clone more objects; those run their own creation calls at once.
-        var batch = _pendingCreate.ToArray();
+        if (_createBatches.Count == _createDepth) _createBatches.Add(new List<Behaviour>());
+        var batch = _createBatches[_createDepth++];
+        batch.AddRange(_pendingCreate);
         _pendingCreate.Clear();
         foreach (var o in _constructing) o.UnderConstruction = false;
         _constructing.Clear();
-        foreach (var b in batch)
+        try
         {
-            if (b.Object.IsRemoved) continue;
-            if (b.Object.ActiveInHierarchy) RunCreate(b);
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var b = batch[i];
+                if (b.Object.IsRemoved) continue;
+                if (b.Object.ActiveInHierarchy) RunCreate(b);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _createDepth--;
         }
     }
 
@@ -216,6 +233,7 @@ public sealed partial class World
     private SceneObject Build(Template template, SceneObject? parent)
     {
         var root = CreateObject(template.Name, parent);
+        Trace?.Built.Add(template.Name);
         template.Build(root);
         if (template.Pooled) Record(template, root);
         return root;
@@ -402,8 +420,11 @@ public sealed partial class World
 
     internal void Invoke(Behaviour b, Action<Behaviour> call, string what)
     {
+        var trace = Trace;
+        long started = trace?.Now() ?? 0, bytes = trace?.Bytes() ?? 0;
         try { call(b); }
         catch (Exception e) { ReportError(b, what, e); }
+        trace?.Call(b, what, started, bytes);
     }
 
     internal void ReportError(Component c, string what, Exception e)
@@ -447,6 +468,7 @@ public sealed partial class World
         Physics.AfterRemovals();
         Clock.ReleaseGone(static h => h is Component { Object.IsRemoved: true });
         _pools.Clear();
+        Physics.DropParked();
         SceneIndex = index;
         SceneLoads++;
         BeginBuild();
@@ -473,11 +495,15 @@ public sealed partial class World
     /// </summary>
     public void Step(float realFrameTime, InputSnapshot? input = null)
     {
+        var trace = Trace;
+        trace?.BeginFrame();
         Input = input ?? InputSnapshot.Empty;
         Clock.BeginFrame(realFrameTime);
         Ads.Frame(realFrameTime);
         Ui.Layout();
+        trace?.Mark(FramePart.Begin);
         RunStartCalls();
+        trace?.Mark(FramePart.Starts);
 
         while (Clock.TryBeginFixedStep())
         {
@@ -490,13 +516,16 @@ public sealed partial class World
                     if (!b.Started || !b.Enabled || b.Object.IsRemoved || !b.Object.ActiveInHierarchy) continue;
                     Invoke(b, static x => x.OnFixedStep(), "fixed update");
                 }
+                trace?.Mark(FramePart.FixedUpdates);
                 Physics.Step(Clock.FixedDeltaTime);
             }
             finally { Clock.EndFixedStep(); }
         }
 
         Ui.HandlePointer();
+        trace?.Mark(FramePart.Pointer);
         RunStartCalls();
+        trace?.Mark(FramePart.Starts);
 
         bool paused = Clock.Paused;
         int count = _frameBehaviours.Count;
@@ -508,11 +537,16 @@ public sealed partial class World
             if (!b.Started) TryStart(b);
             Invoke(b, static x => x.OnFrame(), "frame update");
         }
+        trace?.Mark(FramePart.FrameUpdates);
 
         if (!paused) Routines.Tick();
+        trace?.Mark(FramePart.Routines);
         Animation.Evaluate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        trace?.Mark(FramePart.Animation);
         Effects.Simulate(Clock.DeltaTime);
+        trace?.Mark(FramePart.Particles);
         Ui.Layout();
+        trace?.Mark(FramePart.Layout);
 
         RemoveDestroyed();
 
@@ -532,6 +566,7 @@ public sealed partial class World
 
         Audio.EndFrame();
         if (_sceneToLoad is int next) LoadSceneNow(next);
+        trace?.Mark(FramePart.End);
     }
 
     private void RemoveDestroyed()

@@ -131,7 +131,9 @@ public static class IconRaster
                 float r = Math.Clamp(s.Radius, 0, MathF.Min(s.Width, s.Height) / 2);
                 if (r <= 0) return true;
                 // Inside the rectangle shrunk by the radius, grown back round.
-                float cx = Math.Clamp(p.X, s.X + r, s.X + s.Width - r), cy = Math.Clamp(p.Y, s.Y + r, s.Y + s.Height - r);
+                // A radius of half the side can come out a hair over it: the shrunk side stays >= 0.
+                float cx = Math.Clamp(p.X, s.X + r, MathF.Max(s.X + r, s.X + s.Width - r));
+                float cy = Math.Clamp(p.Y, s.Y + r, MathF.Max(s.Y + r, s.Y + s.Height - r));
                 return Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= r * r;
             }
             case IconShapeKind.Line:

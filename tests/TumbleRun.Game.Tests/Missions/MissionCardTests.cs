@@ -137,7 +137,7 @@ public class MissionCardTests
         f.Host.Tap(f.Path("Canvas/MainMenu/Buttons/Missions"));
         f.Host.StepSeconds(0.6f);
         Assert.True(sheet.ActiveInHierarchy);
-        Assert.Equal(MissionsScreen.SheetShown, sheet.Require<UiRect>().AnchoredPosition);
+        Assert.Equal(Ui.SheetShown, sheet.Require<UiRect>().AnchoredPosition);
     }
 
     [Fact]

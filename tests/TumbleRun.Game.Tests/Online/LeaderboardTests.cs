@@ -62,19 +62,21 @@ public class LeaderboardTests
             Assert.Equal(on, confirm.Interactable);
             Assert.Same(NamePrompt.ConfirmLooks[on ? 0 : 1], confirm.TargetImage!.Sprite);
         }
-        f.Host.Type("ab");
+        f.Host.Type(" ab  "); // the spaces around a name count for nothing
         f.Host.Step();
         Check(false);
         f.Host.Tap(confirm.Object); // two characters: nothing happens
         Assert.True(prompt.usernamePopUp.ActiveSelf);
         f.Host.Tap(prompt.input!.Object);
+        f.Host.PressKey(Key.Backspace);
+        f.Host.PressKey(Key.Backspace);
         f.Host.Type("c");
         f.Host.Step();
         Check(true);
         f.Host.PressKey(Key.Backspace);
         f.Host.Step();
         Check(false);
-        Assert.Equal("ab", prompt.input!.Text);
+        Assert.Equal(" ab", prompt.input!.Text);
         f.Host.Type(new string('x', 30));
         Assert.Equal(Username.MaxLength, prompt.input.Text.Length);
     }
@@ -88,7 +90,7 @@ public class LeaderboardTests
         var online = new ScriptedOnline { AcceptNames = accepted };
         using var f = Launch(online, store, named: false);
         var prompt = f.Find<Username>();
-        f.Host.Type("Ana");
+        f.Host.Type(" Ana  ");
         f.Host.Step();
         f.Host.Tap(prompt.confirm!.Object);
         Assert.False(prompt.usernamePopUp!.ActiveSelf); // hidden at once
@@ -96,8 +98,10 @@ public class LeaderboardTests
         Pump(f, 3000, () => online.Count("PUT /v1/players/me/name") == 1 && store.GetString("username").Length > 0);
         Pump(f, 100);
 
+        // Stored, shown and sent without the spaces around it.
         Assert.Equal(accepted ? "Ana" : "", store.GetString(LeaderboardController.UsernameKey));
         Assert.Equal(accepted ? "Ana" : "", f.Find<GameHandler>().usernameText!.Text);
+        Assert.Equal("Ana", JsonDocument.Parse(online.Bodies("PUT /v1/players/me/name").Single()).RootElement.GetProperty("name").GetString());
         // A refused name asks again at the next load.
         f.World.LoadScene(0);
         f.Host.StepFrames(2);

@@ -62,7 +62,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Trees_not_as_built_are_dropped_and_moving_bodies_and_plain_templates_are_never_kept()
+    public void Trees_not_as_built_are_dropped_and_plain_templates_are_never_kept()
     {
         using var host = Hosts.With(_ => { });
         var w = host.World;
@@ -72,7 +72,6 @@ public class PoolTests
             ("a child added", Stretch(true), o => o.AddChild("Extra")),
             ("a component added", Stretch(true), o => o.Add(new Renderable())),
             ("a child moved elsewhere", Stretch(true), o => o.Child("Lamp")!.Transform.SetParent(null)),
-            ("a moving body", Stretch(true, r => r.Add(new RigidBody())), _ => { }),
             ("not pooled", Stretch(false), _ => { }),
         };
         foreach (var (why, template, life) in cases)
@@ -86,6 +85,118 @@ public class PoolTests
             Assert.True(w.PooledCount(template) == 0, why);
             Assert.NotSame(o, w.Clone(template));
         }
+    }
+
+    /// <summary>A crate that tumbles down a slope: one box collider, a rigid body (its recipe
+    /// sets the mass and damping) and a probe counting its collision calls.</summary>
+    private static Template Crate(bool pooled) => new("Crate", root =>
+    {
+        root.Add(new BoxCollider { Size = new Vector3(1.6f, 1, 3.4f), Friction = 0.45f, Restitution = 0.3f });
+        root.Add(new RigidBody { Mass = 1.2f, LinearDamping = 0.05f, AngularDamping = 0.08f });
+        root.Add(new Hits());
+        root.AddChild("Roof", new Vector3(0, 0.6f, 0)).Add(new Renderable());
+    })
+    { Pooled = pooled };
+
+    private sealed class Hits : Behaviour
+    {
+        public int Count;
+        protected override void OnCreate() => Count = 0;
+        protected override void OnCollision(Collision collision) => Count++;
+    }
+
+    /// <summary>Three crates in turn thrown down a slope, each destroyed before the next comes;
+    /// every frame's pose of the crate in play and the collision calls of each life.</summary>
+    private static (List<(Vector3, Quaternion)> Poses, List<int> Hits, int Distinct) ThreeLives(Template crate)
+    {
+        using var host = Hosts.With(w =>
+        {
+            var road = w.CreateObject("Road");
+            road.Transform.LocalEulerAngles = new Vector3(-30, 0, 0);
+            road.Add(new BoxCollider { Size = new Vector3(12, 1, 60) });
+        });
+        var w = host.World;
+        var poses = new List<(Vector3, Quaternion)>();
+        var hits = new List<int>();
+        var seen = new HashSet<SceneObject>();
+        for (int life = 0; life < 3; life++)
+        {
+            var o = w.Clone(crate, new Vector3(0.3f * life, 3, 0), Quaternion.Identity);
+            seen.Add(o);
+            var body = o.Require<RigidBody>();
+            body.AddImpulse(new Vector3(1 - life, 2, -9));
+            body.AddTorque(new Vector3(0, 40 + 10 * life, 20));
+            if (life == 1) body.Mass = 3; // changed in its life: the next life starts from the recipe
+            for (int i = 0; i < 90; i++)
+            {
+                host.StepFrames(1);
+                poses.Add((o.Transform.Position, o.Transform.Rotation));
+            }
+            hits.Add(o.Require<Hits>().Count);
+            w.Destroy(o);
+            host.StepFrames(1);
+        }
+        return (poses, hits, seen.Count);
+    }
+
+    [Fact]
+    public void A_body_taken_from_the_pool_moves_and_collides_exactly_as_a_new_one()
+    {
+        var fresh = ThreeLives(Crate(pooled: false));
+        var reused = ThreeLives(Crate(pooled: true));
+        Assert.Equal((3, 1), (fresh.Distinct, reused.Distinct));
+        Assert.All(fresh.Hits, h => Assert.True(h > 0));
+        Assert.Equal(fresh.Hits, reused.Hits);
+        // Bit for bit: the same ids in the same order, the same contacts, the same sums.
+        Assert.Equal(fresh.Poses, reused.Poses);
+    }
+
+    [Fact]
+    public void A_pooled_collider_and_its_body_cost_no_allocation_once_its_pool_holds_it()
+    {
+        // A coin on the road: a trigger with its own lone body, touched by a moving crate.
+        var coin = new Template("Coin", root => root.Add(new SphereCollider { Radius = 0.6f, IsTrigger = true })) { Pooled = true };
+        using var host = Hosts.With(w =>
+        {
+            var road = w.CreateObject("Road");
+            road.Add(new BoxCollider { Size = new Vector3(12, 1, 60) });
+            var crate = w.CreateObject("Crate");
+            crate.Transform.LocalPosition = new Vector3(0, 1, 0);
+            crate.Add(new BoxCollider());
+            crate.Add(new RigidBody());
+        });
+        var w = host.World;
+        void Life()
+        {
+            var o = w.Clone(coin, new Vector3(0, 1, 0), Quaternion.Identity);
+            host.StepFrames(3);
+            w.Destroy(o);
+            host.StepFrames(1);
+        }
+        Life();
+        Life();
+        Assert.Equal(0, Allocations.Least(Life));
+        Assert.Equal((1, 1), (w.PooledCount(coin), w.Physics.ParkedCount));
+    }
+
+    [Fact]
+    public void A_pooled_moving_body_costs_no_allocation_once_its_pool_holds_it()
+    {
+        var crate = Crate(pooled: true);
+        using var host = Hosts.With(w => w.CreateObject("Road").Add(new BoxCollider { Size = new Vector3(12, 1, 60) }));
+        var w = host.World;
+        void Life()
+        {
+            var o = w.Clone(crate, new Vector3(0, 2, 0), Quaternion.Identity);
+            o.Require<RigidBody>().AddImpulse(new Vector3(0, 1, -2));
+            host.StepFrames(30);
+            w.Destroy(o);
+            host.StepFrames(1);
+        }
+        Life();
+        Life();
+        Assert.Equal(0, Allocations.Least(Life));
+        Assert.Equal((1, 1), (w.PooledCount(crate), w.Physics.ParkedCount));
     }
 
     [Fact]

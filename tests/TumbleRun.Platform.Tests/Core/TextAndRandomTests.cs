@@ -17,6 +17,38 @@ public class TextAndRandomTests
         Assert.Equal(text, NumberText.Float(value));
 
     [Fact]
+    public void A_number_text_buffer_writes_what_the_plain_text_says_and_allocates_nothing_once_warm()
+    {
+        var metres = new NumberTextBuffer("m");
+        int[] ints = { 0, 7, 9, 10, 99, 100, 1023, 1024, 4089, 99_999, -5, -1234, int.MaxValue, int.MinValue };
+        foreach (int v in ints) Assert.Equal(NumberText.Int(v) + "m", metres.Int(v));
+        var plain = new NumberTextBuffer("");
+        float[] floats = { 0, 12, 1500, 1023, 1024, 9_999_999, -40, 12.5f, 1e7f, -0f, float.NaN };
+        foreach (float v in floats) Assert.Equal(NumberText.Float(v), plain.Float(v));
+
+        // The text handed out last is not rewritten by the next call.
+        string a = metres.Int(4100), b = metres.Int(4101);
+        Assert.Equal(("4100m", "4101m"), (a, b));
+        Assert.NotSame(a, b);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int v = 4000; v < 5000; v++) metres.Int(v);
+            for (int v = 1000; v < 2000; v++) plain.Float(v);
+        }));
+    }
+
+    [Fact]
+    public void A_number_text_cache_keeps_each_text_it_made()
+    {
+        var seconds = new NumberTextCache("s", size: 20);
+        var first = Enumerable.Range(-2, 25).Select(seconds.Int).ToArray();
+        Assert.Equal(Enumerable.Range(-2, 25).Select(v => NumberText.Int(v) + "s"), first);
+        Assert.Same(first[2 + 14], seconds.Int(14));
+        Assert.Equal("14s", first[2 + 14]);
+        Assert.Equal(0, Allocations.Least(() => { for (int v = 0; v < 20; v++) seconds.Int(v); }));
+    }
+
+    [Fact]
     public void A_single_precision_wallet_does_not_move_past_two_to_the_twenty_four()
     {
         float money = 16_777_216f;

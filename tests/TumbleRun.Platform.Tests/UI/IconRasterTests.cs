@@ -31,6 +31,8 @@ public class IconRasterTests
         // A wedge from 90° (right) to 180° (down): the bottom right only.
         { "wedge", d => d.Wedge(0.5f, 0.5f, 0.45f, 90, 90, Rgba.White), [(28, 28), (21, 35), (35, 21)], [(28, 12), (12, 28), (12, 12)] },
         { "rounded rect", d => d.Rect(0, 0, 1, 1, 0.3f, Rgba.White), [(20, 20), (0, 20), (20, 39), (6, 6)], [(0, 0), (39, 0), (0, 39), (39, 39)] },
+        // Rounded to a pill: the radius is half the width, which rounding can make a hair more.
+        { "pill", d => d.Rect(0.47f, 0.64f, 0.06f, 0.15f, 0.03f, Rgba.White), [(20, 28)], [(20, 20), (25, 28), (20, 36)] },
         { "line with round ends", d => d.Line(0.2f, 0.5f, 0.8f, 0.5f, 0.1f, Rgba.White), [(20, 20), (7, 20), (32, 19)], [(20, 24), (4, 20), (35, 20)] },
         // A five-pointed star is not convex: its notches stay empty.
         // Wound the other way round from the star below: a polygon fills whichever way it turns.

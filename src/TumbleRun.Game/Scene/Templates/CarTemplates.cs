@@ -31,13 +31,14 @@ public static class CarTemplates
     private static readonly Rgba HeadLight = Rgba.Hex(0xFFF6D5);
     private static readonly Rgba TailLight = Rgba.Hex(0xFF3B30);
 
-    /// <summary>A hatchback, a van, a taxi and a pickup truck.</summary>
+    /// <summary>A hatchback, a van, a taxi and a pickup truck. Pooled: one comes every couple of
+    /// seconds and goes once passed, and a reused car starts as a new one would.</summary>
     public static readonly Template[] All =
     {
-        new(Hatchback.Name, o => Build(o, Hatchback)),
-        new(Van.Name, o => Build(o, Van)),
-        new(Taxi.Name, o => Build(o, Taxi)),
-        new(Pickup.Name, o => Build(o, Pickup)),
+        new(Hatchback.Name, o => Build(o, Hatchback)) { Pooled = true },
+        new(Van.Name, o => Build(o, Van)) { Pooled = true },
+        new(Taxi.Name, o => Build(o, Taxi)) { Pooled = true },
+        new(Pickup.Name, o => Build(o, Pickup)) { Pooled = true },
     };
 
     /// <summary>Full height of a kind's collider: wheels, body and cabin.</summary>

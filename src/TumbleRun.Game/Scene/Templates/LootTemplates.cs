@@ -96,15 +96,19 @@ public static class LootTemplates
         new("MagnetPickup", Boost.boost.magnet, Palette.Magnet, Magnet),
     };
 
-    /// <summary>The six pickups, in the order of <see cref="Boost.boost"/>.</summary>
-    public static readonly Template[] Pickups = Kinds.Select(k => new Template(k.Name, o => BuildPickup(o, k))).ToArray();
+    /// <summary>The burst of each pickup, in the order of <see cref="Kinds"/>: one template each,
+    /// so their pools fill.</summary>
+    private static readonly Template[] Bursts = Kinds.Select(k => Burst(k.Name + "Burst", k.Colour)).ToArray();
 
-    private static void BuildPickup(SceneObject root, Kind k)
+    /// <summary>The six pickups, in the order of <see cref="Boost.boost"/>. Pooled, like the coins.</summary>
+    public static readonly Template[] Pickups = Kinds.Select((k, i) => new Template(k.Name, o => BuildPickup(o, k, Bursts[i])) { Pooled = true }).ToArray();
+
+    private static void BuildPickup(SceneObject root, Kind k, Template burst)
     {
         const float height = 1.25f;
         root.Add(new SphereCollider { Radius = 0.9f, Center = new Vector3(0, height, 0), IsTrigger = true });
         root.Add(new Boost { b = k.B });
-        root.Add(new PowerUp { pickupEffect = Burst(k.Name + "Burst", k.Colour) });
+        root.Add(new PowerUp { pickupEffect = burst });
         // Passed pickups go once a road tile behind, like the buildings.
         root.Add(new BuildingManager());
 

@@ -23,7 +23,6 @@ public static class FailScreen
     public static readonly Vector2 CardShown = new(0, 10), CardAway = new(0, 980);
     public static readonly Vector2 ContinueSize = new(196, 168);
 
-    private static readonly Rgba CardFace = Rgba.Hex(0xF3F5FA);
     private static readonly Rgba BarTrack = Rgba.Hex(0xE2E6EF);
     private static readonly Rgba Muted = Palette.Ink.WithAlpha(0.55f);
 
@@ -41,7 +40,7 @@ public static class FailScreen
         backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.6f), RaycastTarget = true });
 
         var card = Rect(window, "Card", Center, CardSize, CardAway);
-        Panel(card, CardFace, 36);
+        Panel(card, Palette.SheetFace, 36);
 
         var ribbon = Rect(card, "Ribbon", Top, new Vector2(330, 78), new Vector2(0, -30));
         Panel(ribbon, Palette.Bad, 39, blocks: false);

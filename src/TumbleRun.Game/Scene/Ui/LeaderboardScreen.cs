@@ -1,11 +1,9 @@
 using System.Numerics;
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Progression;
-using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
-using static TumbleRun.Game.Scene.Ui.Anim;
 using static TumbleRun.Game.Scene.Ui.Ui;
 
 namespace TumbleRun.Game.Scene.Ui;
@@ -18,14 +16,11 @@ namespace TumbleRun.Game.Scene.Ui;
 /// </summary>
 public static class LeaderboardScreen
 {
-    public static readonly Vector2 SheetSize = new(516, 820);
-    public static readonly Vector2 SheetShown = new(0, -14), SheetAway = new(0, 860);
     public static readonly Vector2 RowSize = new(484, 54);
 
     /// <summary>Rows of the table: as many as the board hands out.</summary>
     public const int Rows = 25;
 
-    private static readonly Rgba SheetFace = Rgba.Hex(0xF3F5FA);
     private static readonly Rgba Muted = Palette.Ink.WithAlpha(0.55f);
     private static readonly Rgba PodiumFace = Rgba.Hex(0xFFF6DA);
 
@@ -42,14 +37,9 @@ public static class LeaderboardScreen
         var window = Fill(screen, "Window");
         var backdrop = SheetBackdrop(window);
 
-        var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
-        Panel(sheet, SheetFace, 34);
-        var badge = Rect(sheet, "Icon", TopLeft, new Vector2(58, 58), new Vector2(22, 24));
-        badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Accent });
-        Picture(Rect(badge, "Glyph", Center, new Vector2(40, 40), Vector2.Zero), Sprites.Icon(Icon.Trophy));
-        Text(sheet, "Title", "LEADERBOARD", 36, TopLeft, new Vector2(320, 42), new Vector2(92, 18), Palette.Ink, TextAlign.Left, bold: true);
-        var board = Text(sheet, "Board", "", 19, TopLeft, new Vector2(300, 28), new Vector2(92, 58), Muted, TextAlign.Left);
-        var close = Button(sheet, "Close", TopRight, new Vector2(58, 58), new Vector2(-20, 24), Palette.Bad, Icon.Close, radius: 29);
+        var sheet = Sheet(window, Palette.SheetFace);
+        // The line under the title says which board this is.
+        var (board, close) = Head(sheet, Icon.Trophy, 40, Palette.Accent, "LEADERBOARD", "", top: 18);
 
         var offline = Rect(sheet, "Offline", TopRight, new Vector2(104, 30), new Vector2(-90, 60));
         Panel(offline, Palette.Bad, 15, blocks: false);
@@ -73,17 +63,7 @@ public static class LeaderboardScreen
         var youRow = OwnRow(you);
 
         sheet.SetActive(false);
-        window.Add(new Animator())
-            .AddState(Clip("LeaderboardIn", 0.5f,
-                Show("Backdrop", true),
-                Show("Sheet", true),
-                Fade("Backdrop", 0, 1, 0.3f),
-                Slide("Sheet", SheetAway, SheetShown, 0.5f, Ease.OutBack)))
-            .AddState(Clip("LeaderboardOut", 0.4f,
-                Slide("Sheet", SheetShown, SheetAway, 0.35f, Ease.InCubic),
-                Fade("Backdrop", 1, 0, 0.3f, 0.05f),
-                Show("Backdrop", false, 0.4f),
-                Show("Sheet", false, 0.4f)));
+        SlidingSheet(window, "Leaderboard");
 
         var lc = screen.Add(new LeaderboardController
         {

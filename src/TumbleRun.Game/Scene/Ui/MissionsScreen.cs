@@ -1,10 +1,8 @@
 using System.Numerics;
 using TumbleRun.Game.Progression;
-using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
-using static TumbleRun.Game.Scene.Ui.Anim;
 using static TumbleRun.Game.Scene.Ui.Ui;
 
 namespace TumbleRun.Game.Scene.Ui;
@@ -16,14 +14,8 @@ namespace TumbleRun.Game.Scene.Ui;
 /// </summary>
 public static class MissionsScreen
 {
-    public static readonly Vector2 SheetSize = new(516, 820);
-    public static readonly Vector2 SheetShown = new(0, -14), SheetAway = new(0, 860);
     public static readonly Vector2 CardSize = new(484, 150);
 
-    /// <summary>Height of the top bar that the backdrop leaves undimmed.</summary>
-
-    private static readonly Rgba CardEdge = Rgba.Hex(0xDCE2EE);
-    private static readonly Rgba SheetFace = Rgba.Hex(0xF3F5FA);
     private static readonly Rgba BarTrack = Rgba.Hex(0xE2E6EF);
 
     /// <summary>The four state sprites of a card: face and reward pad of a complete mission, then
@@ -32,7 +24,7 @@ public static class MissionsScreen
     {
         Sprite.Panel("missionCardDone", Rgba.White, 24) with { Outline = Palette.Good, OutlineWidth = 3 },
         Sprite.Panel("missionRewardDone", Rgba.Hex(0xDDF7E3), 18),
-        Sprite.Panel("missionCard", Rgba.White, 24) with { Outline = CardEdge, OutlineWidth = 2 },
+        Sprite.Panel("missionCard", Rgba.White, 24) with { Outline = Palette.CardEdge, OutlineWidth = 2 },
         Sprite.Panel("missionReward", Rgba.Hex(0xEEF1F7), 18),
     };
 
@@ -56,15 +48,8 @@ public static class MissionsScreen
         var closeOutside = outside.Add(new Button());
         outside.SetActive(false);
 
-        var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
-        Panel(sheet, SheetFace, 34);
-        var badge = Rect(sheet, "Icon", TopLeft, new Vector2(58, 58), new Vector2(22, 24));
-        badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Sky });
-        Picture(Rect(badge, "Glyph", Center, new Vector2(36, 36), Vector2.Zero), Sprites.Icon(Icon.Missions));
-        Text(sheet, "Title", "MISSIONS", 36, TopLeft, new Vector2(320, 42), new Vector2(92, 20), Palette.Ink, TextAlign.Left, bold: true);
-        Text(sheet, "Subtitle", "Reach a goal, claim its reward", 19, TopLeft, new Vector2(320, 28), new Vector2(92, 60),
-            Palette.Ink.WithAlpha(0.55f), TextAlign.Left);
-        var close = Button(sheet, "Close", TopRight, new Vector2(58, 58), new Vector2(-20, 24), Palette.Bad, Icon.Close, radius: 29);
+        var sheet = Sheet(window, Palette.SheetFace);
+        var close = Head(sheet, Icon.Missions, 36, Palette.Sky, "MISSIONS", "Reach a goal, claim its reward").Close;
 
         var view = sheet.AddChild("List");
         view.Add(new UiRect { Clip = true }).Set(Vector2.Zero, Vector2.One, Top, new Vector2(-16, -(104 + 14)), new Vector2(0, 104));
@@ -75,19 +60,7 @@ public static class MissionsScreen
 
         // While the screen is out the sheet is inactive too, so its cards cost no drawing.
         sheet.SetActive(false);
-        window.Add(new Animator())
-            .AddState(Clip("MissionsIn", 0.5f,
-                Show("Outside", true),
-                Show("Backdrop", true),
-                Show("Sheet", true),
-                Fade("Backdrop", 0, 1, 0.3f),
-                Slide("Sheet", SheetAway, SheetShown, 0.5f, Ease.OutBack)))
-            .AddState(Clip("MissionsOut", 0.4f,
-                Slide("Sheet", SheetShown, SheetAway, 0.35f, Ease.InCubic),
-                Fade("Backdrop", 1, 0, 0.3f, 0.05f),
-                Show("Outside", false, 0.4f),
-                Show("Backdrop", false, 0.4f),
-                Show("Sheet", false, 0.4f)));
+        SlidingSheet(window, "Missions", "Outside");
 
         var handler = screen.Add(new MissionHandler
         {

@@ -15,7 +15,6 @@ public static class NamePrompt
 {
     public static readonly Vector2 CardSize = new(468, 400);
 
-    private static readonly Rgba CardFace = Rgba.Hex(0xF3F5FA);
     private static readonly Rgba Muted = Palette.Ink.WithAlpha(0.55f);
 
     /// <summary>The confirm button's looks: 0 enabled, 1 disabled.</summary>
@@ -32,7 +31,7 @@ public static class NamePrompt
         var popup = Fill(layer, "Popup");
         popup.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.7f), RaycastTarget = true });
         var card = Rect(popup, "Card", Center, CardSize, new Vector2(0, -40));
-        Panel(card, CardFace, 36);
+        Panel(card, Palette.SheetFace, 36);
 
         var badge = Rect(card, "Icon", Top, new Vector2(84, 84), new Vector2(0, -38));
         badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Sky });

@@ -89,7 +89,7 @@ public static class PauseScreen
         var panel = Dimmed(r.Canvas, "PausePanel");
         r.PausePanel = panel;
         var card = Rect(panel, "Card", Center, new Vector2(400, 420), Vector2.Zero);
-        Panel(card, Palette.PanelLight.WithAlpha(0.97f), 30);
+        Panel(card, Palette.PanelLight, 30);
         Text(card, "Title", "PAUSED", 44, Top, new Vector2(360, 60), new Vector2(0, 34), Palette.Ink, bold: true);
         r.Resume = Button(card, "Resume", Top, new Vector2(300, 76), new Vector2(0, 118), Palette.Good, Icon.Play, text: "RESUME", textSize: 30);
         r.Settings = Button(card, "Settings", Top, new Vector2(300, 76), new Vector2(0, 210), Palette.Sky, Icon.Gear, text: "SETTINGS", textSize: 30);
@@ -101,7 +101,7 @@ public static class PauseScreen
         var panel = Dimmed(r.Canvas, "SettingsPanel");
         r.SettingsPanel = panel;
         var card = Rect(panel, "Card", Center, new Vector2(470, 650), Vector2.Zero);
-        Panel(card, Palette.PanelLight.WithAlpha(0.97f), 30);
+        Panel(card, Palette.PanelLight, 30);
         Text(card, "Title", "SETTINGS", 40, Top, new Vector2(400, 56), new Vector2(0, 30), Palette.Ink, bold: true);
         VolumeRow(card, "Master", "MASTER", 110);
         VolumeRow(card, "Music", "MUSIC", 180);

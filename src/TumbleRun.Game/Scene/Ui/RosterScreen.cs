@@ -38,7 +38,7 @@ public static class RosterScreen
     {
         var r = new RosterRefs { Screen = screen };
         var sheet = Rect(screen, "Sheet", Bottom, SheetSize, SheetAway);
-        Panel(sheet, Palette.PanelLight.WithAlpha(0.97f), 30);
+        Panel(sheet, Palette.PanelLight, 30);
 
         r.Prev = Button(sheet, "Prev", TopLeft, new Vector2(64, 64), new Vector2(20, 20), Palette.Sky, Icon.ArrowLeft, radius: 32);
         r.Next = Button(sheet, "Next", TopRight, new Vector2(64, 64), new Vector2(-20, 20), Palette.Sky, Icon.ArrowRight, radius: 32);

@@ -2,11 +2,9 @@ using System.Numerics;
 using TumbleRun.Game.Core;
 using TumbleRun.Game.Economy;
 using TumbleRun.Platform;
-using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
-using static TumbleRun.Game.Scene.Ui.Anim;
 using static TumbleRun.Game.Scene.Ui.Ui;
 
 namespace TumbleRun.Game.Scene.Ui;
@@ -32,12 +30,7 @@ public sealed class ShopRefs
 /// </summary>
 public static class ShopScreen
 {
-    public static readonly Vector2 SheetSize = new(516, 820);
-    public static readonly Vector2 SheetShown = new(0, -14), SheetAway = new(0, 860);
     private const float CardHeight = 136;
-
-    private static readonly Rgba SheetFace = Rgba.Hex(0xF3F5FA);
-    private static readonly Rgba CardEdge = Rgba.Hex(0xDCE2EE);
 
     /// <summary>The scene's own offers: name, gems, amount, what.</summary>
     public static readonly (string Name, int Price, int Amount, INGamePurchases.purchase What)[] SpecialOffers =
@@ -55,15 +48,8 @@ public static class ShopScreen
         var window = Fill(screen, "Window");
         var backdrop = SheetBackdrop(window);
 
-        var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
-        Panel(sheet, SheetFace, 34);
-        var badge = Rect(sheet, "Icon", TopLeft, new Vector2(58, 58), new Vector2(22, 24));
-        badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.GemBlue });
-        Picture(Rect(badge, "Glyph", Center, new Vector2(36, 36), Vector2.Zero), Sprites.Icon(Icon.Shop));
-        Text(sheet, "Title", "SHOP", 36, TopLeft, new Vector2(320, 42), new Vector2(92, 20), Palette.Ink, TextAlign.Left, bold: true);
-        Text(sheet, "Subtitle", "Trade your gems for coins and power", 19, TopLeft, new Vector2(340, 28), new Vector2(92, 60),
-            Palette.Ink.WithAlpha(0.55f), TextAlign.Left);
-        r.Close = Button(sheet, "Close", TopRight, new Vector2(58, 58), new Vector2(-20, 24), Palette.Bad, Icon.Close, radius: 29);
+        var sheet = Sheet(window, Palette.SheetFace);
+        r.Close = Head(sheet, Icon.Shop, 36, Palette.GemBlue, "SHOP", "Trade your gems for coins and power").Close;
 
         float y = 106;
         Header(sheet, "PowerHeader", "POWER", y);
@@ -112,17 +98,7 @@ public static class ShopScreen
         r.PriceButtons.AddRange(specials.Select(s => s.Object.Find("Price")!.Require<Button>()));
 
         sheet.SetActive(false);
-        window.Add(new Animator())
-            .AddState(Clip("ShopIn", 0.5f,
-                Show("Backdrop", true),
-                Show("Sheet", true),
-                Fade("Backdrop", 0, 1, 0.3f),
-                Slide("Sheet", SheetAway, SheetShown, 0.5f, Ease.OutBack)))
-            .AddState(Clip("ShopOut", 0.4f,
-                Slide("Sheet", SheetShown, SheetAway, 0.35f, Ease.InCubic),
-                Fade("Backdrop", 1, 0, 0.3f, 0.05f),
-                Show("Backdrop", false, 0.4f),
-                Show("Sheet", false, 0.4f)));
+        SlidingSheet(window, "Shop");
 
         r.Handler = screen.Add(new ShopHandler { powerButtons = power, coinsButtons = coins });
         r.Close.Bind(r.Handler.Out);
@@ -166,7 +142,7 @@ public static class ShopScreen
         {
             Sprite = special
                 ? Sprite.Panel("shopCardSpecial", Rgba.Hex(0xFFF7DC), 22) with { Outline = Palette.Accent, OutlineWidth = 3 }
-                : Sprite.Panel("shopCard", Rgba.White, 22) with { Outline = CardEdge, OutlineWidth = 2 },
+                : Sprite.Panel("shopCard", Rgba.White, 22) with { Outline = Palette.CardEdge, OutlineWidth = 2 },
         });
         bool wide = perRow < 3;
         var iconObj = Rect(card, "Icon", wide ? TopLeft : Top, wide ? new Vector2(52, 52) : new Vector2(44, 44), wide ? new Vector2(16, 12) : new Vector2(0, 6));

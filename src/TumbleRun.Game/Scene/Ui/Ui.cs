@@ -1,7 +1,9 @@
 using System.Numerics;
+using TumbleRun.Platform.Animation;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
+using static TumbleRun.Game.Scene.Ui.Anim;
 
 namespace TumbleRun.Game.Scene.Ui;
 
@@ -62,6 +64,65 @@ public static class Ui
         backdrop.Add(new Image { Sprite = Sprites.Rounded(0), Color = Palette.Ink.WithAlpha(0.55f), RaycastTarget = true });
         backdrop.SetActive(false);
         return backdrop;
+    }
+
+    /// <summary>Size of the menus' sheets, and where one stands in view and waits out of view
+    /// (anchored at the bottom of the screen).</summary>
+    public static readonly Vector2 SheetSize = new(516, 820);
+    public static readonly Vector2 SheetShown = new(0, -14), SheetAway = new(0, 860);
+
+    /// <summary>A menu sheet, out of view below the screen, with its rounded face.</summary>
+    public static SceneObject Sheet(SceneObject window, Rgba face)
+    {
+        var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
+        Panel(sheet, face, 34);
+        return sheet;
+    }
+
+    /// <summary>What a sheet's head is made of that its screen fills or binds.</summary>
+    public readonly record struct SheetHead(Label Subtitle, Button Close);
+
+    /// <summary>
+    /// The head of a menu sheet: the screen's glyph in a round badge at the top left, the title
+    /// beside it with a line under it, and the round close button at the top right. A dark sheet
+    /// has white writing; <paramref name="top"/> is the title's distance from the sheet's edge.
+    /// </summary>
+    public static SheetHead Head(SceneObject sheet, VectorIcon glyph, float glyphSize, Rgba badgeFace, string title, string subtitle,
+        bool dark = false, float top = 20)
+    {
+        var badge = Rect(sheet, "Icon", TopLeft, new Vector2(58, 58), new Vector2(22, 24));
+        badge.Add(new Image { Sprite = Sprites.Circle, Color = badgeFace });
+        Picture(Rect(badge, "Glyph", Center, new Vector2(glyphSize, glyphSize), Vector2.Zero), Sprites.Icon(glyph));
+        var ink = dark ? Rgba.White : Palette.Ink;
+        Text(sheet, "Title", title, 36, TopLeft, new Vector2(320, 42), new Vector2(92, top), ink, TextAlign.Left, bold: true);
+        var line = Text(sheet, "Subtitle", subtitle, 19, TopLeft, new Vector2(340, 28), new Vector2(92, top + 40),
+            ink.WithAlpha(dark ? 0.6f : 0.55f), TextAlign.Left);
+        var close = Button(sheet, "Close", TopRight, new Vector2(58, 58), new Vector2(-20, 24), Palette.Bad, Icon.Close, radius: 29);
+        return new SheetHead(line, close);
+    }
+
+    /// <summary>
+    /// The two states of a sheet's window: "<paramref name="name"/>In" shows the backdrop, the
+    /// sheet and the other widgets named, fades the backdrop up and slides the sheet in;
+    /// "<paramref name="name"/>Out" slides it away, fades the backdrop out and hides them all
+    /// once out of view.
+    /// </summary>
+    public static Animator SlidingSheet(SceneObject window, string name, params string[] alsoShown)
+    {
+        var shown = new[] { "Backdrop", "Sheet" };
+        return window.Add(new Animator())
+            .AddState(Clip(name + "In", 0.5f,
+            [
+                .. alsoShown.Concat(shown).Select(path => Show(path, true)),
+                Fade("Backdrop", 0, 1, 0.3f),
+                Slide("Sheet", SheetAway, SheetShown, 0.5f, Ease.OutBack),
+            ]))
+            .AddState(Clip(name + "Out", 0.4f,
+            [
+                Slide("Sheet", SheetShown, SheetAway, 0.35f, Ease.InCubic),
+                Fade("Backdrop", 1, 0, 0.3f, 0.05f),
+                .. alsoShown.Concat(shown).Select(path => Show(path, false, 0.4f)),
+            ]));
     }
 
     /// <summary>A full-width strip along the top or bottom of its parent.</summary>

@@ -32,8 +32,6 @@ public sealed class WheelRefs
 /// </summary>
 public static class WheelScreen
 {
-    public static readonly Vector2 SheetSize = new(516, 820);
-    public static readonly Vector2 SheetShown = new(0, -14), SheetAway = new(0, 860);
     /// <summary>Radius of the wheel in canvas units, and where the wheel's middle sits on the sheet.</summary>
     public const float Radius = 205;
     public static readonly Vector2 WheelCenter = new(0, 330);
@@ -56,16 +54,9 @@ public static class WheelScreen
 
         // The sheet stays active while out (the wheel turns and pays even then), faded out and
         // below the screen, so it is neither drawn nor hit.
-        var sheet = Rect(window, "Sheet", Bottom, SheetSize, SheetAway);
+        var sheet = Sheet(window, SheetFace);
         sheet.Add(new UiGroup { Alpha = 0 });
-        Panel(sheet, SheetFace, 34);
-        var badge = Rect(sheet, "Icon", TopLeft, new Vector2(58, 58), new Vector2(22, 24));
-        badge.Add(new Image { Sprite = Sprites.Circle, Color = Palette.Accent });
-        Picture(Rect(badge, "Glyph", Center, new Vector2(46, 46), Vector2.Zero), Sprites.Icon(Icon.Wheel));
-        Text(sheet, "Title", "PRIZE WHEEL", 36, TopLeft, new Vector2(320, 42), new Vector2(92, 20), Rgba.White, TextAlign.Left, bold: true);
-        Text(sheet, "Subtitle", "Spin it, win what the needle shows", 19, TopLeft, new Vector2(340, 28), new Vector2(92, 60),
-            Rgba.White.WithAlpha(0.6f), TextAlign.Left);
-        r.Close = Button(sheet, "Close", TopRight, new Vector2(58, 58), new Vector2(-20, 24), Palette.Bad, Icon.Close, radius: 29);
+        r.Close = Head(sheet, Icon.Wheel, 46, Palette.Accent, "PRIZE WHEEL", "Spin it, win what the needle shows", dark: true).Close;
 
         // The wheel: a rim, the turning disc of segments with pegs, the hub, the needle on top.
         var stage = Rect(sheet, "Stage", Top, new Vector2(2 * Radius, 2 * Radius), WheelCenter, Center);
