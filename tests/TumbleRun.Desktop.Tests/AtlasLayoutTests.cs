@@ -64,8 +64,13 @@ public class AtlasLayoutTests
         Assert.Equal(18, layout.Count);
         Assert.Equal(18, placed.Select(p => p.Key).Distinct().Count());
         NoOverlaps(placed.Select(p => p.Cell), 128, 256, 2);
-        // Once full at the limit, the one that does not fit is left to be drawn from its shapes.
+        // Once full at the limit, the one that does not fit is left to be drawn from its shapes,
+        // and asking again soon after does not pack everything again.
         Assert.False(layout.Contains(n));
+        int generation = layout.Generation;
+        layout.Tick = 30;
+        Assert.False(layout.Place(n, 40, placed));
+        Assert.Equal(generation, layout.Generation);
     }
 
     [Fact]

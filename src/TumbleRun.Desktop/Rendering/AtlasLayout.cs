@@ -18,6 +18,7 @@ public sealed class AtlasLayout<TKey> where TKey : notnull
     private readonly List<Shelf> _shelves = new();
     private readonly Dictionary<TKey, (AtlasCell Cell, long LastUsed)> _cells = new();
     private readonly List<TKey> _scratch = new();
+    private long? _fullAt;
     private int _fixedShelves;
     private int _fixedBottom;
 
@@ -96,6 +97,8 @@ public sealed class AtlasLayout<TKey> where TKey : notnull
             Add(key, new AtlasCell(x, y, size), placed);
             return true;
         }
+        // Full at the limit a moment ago: no repacking every frame for what cannot fit anyway.
+        if (Height == MaxHeight && Tick - _fullAt < 60) return false;
         // Full: keep what was drawn this frame or the one before, pack it again from the top.
         _scratch.Clear();
         foreach (var (k, e) in _cells)
@@ -110,6 +113,7 @@ public sealed class AtlasLayout<TKey> where TKey : notnull
         Generation++;
         placed.Clear();
         foreach (var (k, e) in _cells) placed.Add((k, e.Cell));
+        if (!fits) _fullAt = Tick;
         return fits;
     }
 
