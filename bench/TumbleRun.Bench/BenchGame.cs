@@ -25,6 +25,8 @@ internal sealed class BenchGame : IDisposable
             ScreenSize = new Vector2(540, 960),
         });
         Player = new ScriptedPlayer(Host.World, Host.Input, seed);
+        // As the desktop program starts the game: every physics path compiled first.
+        Host.World.Physics.WarmUp();
         Host.Start();
     }
 

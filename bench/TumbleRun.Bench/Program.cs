@@ -36,7 +36,9 @@ for (int i = 0; i < 600; i++) { player.BeforeFrame(dt); host.Step(dt); }
 // time of each part of the frame, its slowest behaviour call, what it cloned from a recipe, the
 // methods compiled on the main thread during it and the log lines it wrote; then which frames
 // allocate, by what they cloned, and what the slowest 1 % of frames spent their time on.
-List<string>? trace = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE") == "1" ? new() : null;
+// TUMBLERUN_BENCH_TRACE=2: every allocating frame too, with its log lines.
+string? traceMode = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE");
+List<string>? trace = traceMode is "1" or "2" ? new() : null;
 double traceMs = double.TryParse(Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE_MS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var tm) ? tm : 4;
 if (trace != null) log.AddSink((_, line) => trace.Add(line));
 using var sampler = trace != null ? new AllocationSampler() : null;
@@ -52,6 +54,8 @@ var times = new double[frames];
 var loading = new bool[frames];
 int loadsSeen = host.World.SceneLoads;
 var allocs = new long[frames];
+// Frames that cloned something from its recipe: a pool still growing to what the run needs at most.
+var built = new bool[frames];
 var sw = new Stopwatch();
 // What the run did, folded every second: where every car and the runner are, and the wallet.
 // Two builds that play the same run print the same digest.
@@ -81,6 +85,7 @@ for (int i = 0; i < frames; i++)
     }
     player.BeforeFrame(dt);
     int linesBefore = trace?.Count ?? 0;
+    long builtBefore = host.World.ClonesBuilt;
     long a0 = GC.GetAllocatedBytesForCurrentThread();
     int jit0 = trace != null ? (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
     var jitTime0 = trace != null ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : default;
@@ -91,6 +96,7 @@ for (int i = 0; i < frames; i++)
     sw.Stop();
     long a = GC.GetAllocatedBytesForCurrentThread() - a0;
     times[i] = sw.Elapsed.TotalMilliseconds;
+    built[i] = host.World.ClonesBuilt != builtBefore;
     if (traced != null)
     {
         // Only what is cheap is kept for every frame; the parts are described for the slow ones.
@@ -106,7 +112,7 @@ for (int i = 0; i < frames; i++)
         loading[i] = true;
         if (i + 1 < frames) loading[i + 1] = true;
     }
-    if (trace != null && times[i] > traceMs)
+    if (trace != null && (times[i] > traceMs || (traceMode == "2" && a > 0)))
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} {times[i]:F2} ms {a} B, jit {traced![i].Jitted} methods {traced[i].JitMs:F1} ms, gc {traced[i].Collections}: {traced[i].Parts}") + (trace.Count > linesBefore ? " | log: " + string.Join(" | ", trace.Skip(linesBefore)) : ""));
     allocs[i] = a;
     if (i % 60 == 0) digest = Digest(digest, host.World);
@@ -162,6 +168,8 @@ var slow = steady.Where(i => times[i] > 4).ToArray();
 float distanceReached = host.World.FindComponent<TumbleRun.Game.Core.Player>()?.distance ?? 0;
 int objectsInRun = host.World.CountObjects(), renderablesInRun = host.World.Graphics.Renderables.Count;
 long cloneFrames = steady.Count(i => allocs[i] > 0);
+var settled = steady.Where(i => !built[i]).ToArray();
+long settledAllocating = settled.Count(i => allocs[i] > 0);
 
 // Scene reload: the load itself (destroy everything, build the scene, creation calls) and the
 // first frame after it (start calls: the road stream lays its stretch).
@@ -189,6 +197,7 @@ Console.WriteLine(string.Create(inv, $"steady frames {steady.Length}; frames of 
 Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F4}  p99 {P(sorted, 0.99):F4}  max {sorted[^1]:F4}"));
 Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
+Console.WriteLine(string.Create(inv, $"  leaving out the {steady.Length - settled.Length} frames that grew a pool (cloned from a recipe): mean {settled.Sum(i => allocs[i]) / (double)settled.Length:F1} B, frames allocating {settledAllocating} ({100.0 * settledAllocating / settled.Length:F2} %)"));
 Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
 Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m  run digest {digest:x16}"));
 return 0;

@@ -12,7 +12,8 @@ using TumbleRun.Platform.Scene;
 /// run never ends. Measured at the usual traffic and at 2, 4 and 8 times as many cars (a car
 /// every 2, 1, 0.5 and 0.25 s), each on a fresh scene. The last column counts the frames that
 /// allocate although nothing was cloned or destroyed in them or in the two before (a clone joins
-/// the physics at the next physics step); BENCH_ALLOC=1 lists their sizes.
+/// the physics at the next physics step); BENCH_ALLOC=1 lists their sizes. The one before it
+/// counts every frame that allocates, cloning frames included.
 /// </summary>
 internal static class TrafficBench
 {
@@ -31,7 +32,7 @@ internal static class TrafficBench
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"traffic: {framesPerPhase} frames ({framesPerPhase * Dt:F0} s) per phase, seed {seed}"));
-        Console.WriteLine("cars  live cars  update ms median   p99    physics ms median  physics share  alloc frames outside clone/destroy");
+        Console.WriteLine("cars  live cars  update ms median   p99    physics ms median  physics share  alloc frames, all     alloc frames outside clone/destroy");
         var cars = new List<SceneObject>();
         var sw = new Stopwatch();
         bool first = true;
@@ -54,7 +55,7 @@ internal static class TrafficBench
 
             var times = new double[framesPerPhase];
             var physics = new double[framesPerPhase];
-            long liveCars = 0, strayAllocFrames = 0, steadyFrames = 0, strayBytes = 0;
+            long liveCars = 0, strayAllocFrames = 0, steadyFrames = 0, strayBytes = 0, allocFrames = 0, allocBytes = 0;
             int lastChange = -10;
             // BENCH_ALLOC=1 lists the sizes those frames allocate.
             var sizes = Environment.GetEnvironmentVariable("BENCH_ALLOC") != null ? new SortedDictionary<long, int>() : null;
@@ -70,6 +71,7 @@ internal static class TrafficBench
                 long a = GC.GetAllocatedBytesForCurrentThread() - a0;
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 physics[i] = (world.Physics.StepTime - p0).TotalMilliseconds;
+                if (a > 0) { allocFrames++; allocBytes += a; }
                 // A clone joins the physics at the next physics step, up to two frames later: those
                 // frames count with the clone's.
                 if (RootsKey(world) != before) lastChange = i;
@@ -88,7 +90,7 @@ internal static class TrafficBench
             double share = physics.Sum() / times.Sum();
             Array.Sort(physics);
             Console.WriteLine(string.Create(inv,
-                $"{k}x    {liveCars / (double)framesPerPhase,6:F1}     {times[times.Length / 2],8:F4}  {times[(int)(times.Length * 0.99)],8:F4}   {physics[physics.Length / 2],8:F4}         {100 * share,5:F1} %        {strayAllocFrames} of {steadyFrames} ({strayBytes} bytes)"));
+                $"{k}x    {liveCars / (double)framesPerPhase,6:F1}     {times[times.Length / 2],8:F4}  {times[(int)(times.Length * 0.99)],8:F4}   {physics[physics.Length / 2],8:F4}         {100 * share,5:F1} %        {allocFrames,4} ({allocBytes} bytes)   {strayAllocFrames} of {steadyFrames} ({strayBytes} bytes)"));
             if (sizes != null) Console.WriteLine("    sizes: " + string.Join(", ", sizes.Select(kv => $"{kv.Key} B ×{kv.Value}")));
         }
         return 0;

@@ -42,6 +42,36 @@ public class TrafficTests
     private static List<int> Gaps(List<int> frames) => frames.Zip(frames.Skip(1), (a, b) => b - a).ToList();
 
     [Fact]
+    public void Cars_that_pass_wait_in_their_pool_and_later_cars_are_taken_from_it()
+    {
+        using var f = new GameFixture();
+        f.Host.StepSeconds(0.6f);
+        f.Host.Tap(f.Path("Canvas/TapToPlay"));
+        f.Find<GameHandler>().ciotkaBoostTimer = 1000;
+        var objects = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var ids = new HashSet<long>();
+        var cars = new List<SceneObject>();
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            f.Host.Step();
+            f.World.FindAllWithTag("Car", cars);
+            foreach (var c in cars)
+            {
+                if (ids.Add(c.Id))
+                {
+                    objects.Add(c);
+                    // Every car starts as thrown, whether new or reused: up and back down the road.
+                    var v = c.Require<RigidBody>().Velocity;
+                    Assert.True(v.Z < -4 && v.Y > -2, $"car {c.Name} starts at {v}");
+                }
+            }
+        }
+        Assert.InRange(ids.Count, 15, 25);
+        Assert.True(objects.Count < ids.Count - 5, $"{objects.Count} cars for {ids.Count} throws");
+        Assert.Equal(0, f.World.ErrorCount);
+    }
+
+    [Fact]
     public void A_car_comes_every_two_seconds_of_game_time_and_the_countdown_waits_through_a_fail()
     {
         using var f = new GameFixture();

@@ -133,19 +133,20 @@ public sealed partial class PhysicsWorld
         return shape;
     }
 
-    /// <summary>Removes the parked bodies from the simulation: their pools were emptied.</summary>
-    internal void DropParked()
+    /// <summary>Removes the body a parked component kept from the simulation: its pool was emptied.</summary>
+    internal void DropParked(Scene.Component c)
     {
-        foreach (var entry in _parked)
+        BodyEntry? entry;
+        switch (c)
         {
-            if (entry.Body is { } body)
-            {
-                body.BeginCollide -= _onBeginCollide;
-                body.Tag = null;
-                _jw?.Remove(body);
-                entry.Body = null;
-            }
+            case RigidBody rb: entry = rb.ParkedEntry; rb.ParkedEntry = null; break;
+            case Collider col: entry = col.ParkedEntry; col.ParkedEntry = null; col.ParkedShape = null; break;
+            default: return;
         }
-        _parked.Clear();
+        if (entry == null || !_parked.Remove(entry) || entry.Body is not { } body) return;
+        body.BeginCollide -= _onBeginCollide;
+        body.Tag = null;
+        _jw?.Remove(body);
+        entry.Body = null;
     }
 }

@@ -137,6 +137,8 @@ public sealed partial class PhysicsWorld
 
     internal void Remove(Component c)
     {
+        // Taken from a pool but gone before its first step: the body it was to take up goes too.
+        if (!c.Object.IsParked) DropParked(c);
         switch (c)
         {
             case RigidBody rb:

@@ -28,6 +28,31 @@ internal sealed class PooledTree
 public sealed partial class World
 {
     private readonly Dictionary<Template, Stack<SceneObject>> _pools = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Pooled templates cloned since the last scene load.</summary>
+    private readonly HashSet<Template> _clonedSinceLoad = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Template> _idle = new();
+
+    /// <summary>
+    /// At a scene load: the pools of templates the last scene cloned stay, so the next run starts
+    /// with what the last one grew and makes nothing new; a pool its scene never drew on goes,
+    /// with the simulated bodies its trees kept, so templates made for one scene do not pile up.
+    /// </summary>
+    private void DropIdlePools()
+    {
+        _idle.Clear();
+        foreach (var template in _pools.Keys)
+            if (!_clonedSinceLoad.Contains(template)) _idle.Add(template);
+        foreach (var template in _idle)
+        {
+            foreach (var root in _pools[template])
+                foreach (var o in root.Pool!.Objects)
+                    foreach (var c in o.Components)
+                        Physics.DropParked(c);
+            _pools.Remove(template);
+        }
+        _idle.Clear();
+        _clonedSinceLoad.Clear();
+    }
 
     /// <summary>Trees kept for reuse by a pooled template (tests and the benchmark).</summary>
     public int PooledCount(Template template) => _pools.TryGetValue(template, out var s) ? s.Count : 0;
@@ -125,7 +150,9 @@ public sealed partial class World
     /// fresh clone. Null when none is kept. Called inside a build batch.</summary>
     private SceneObject? TakeFromPool(Template template, SceneObject? parent)
     {
-        if (!template.Pooled || !_pools.TryGetValue(template, out var stack) || stack.Count == 0) return null;
+        if (!template.Pooled) return null;
+        _clonedSinceLoad.Add(template);
+        if (!_pools.TryGetValue(template, out var stack) || stack.Count == 0) return null;
         var root = stack.Pop();
         var tree = root.Pool!;
         var objects = tree.Objects;

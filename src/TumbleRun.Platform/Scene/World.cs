@@ -115,6 +115,10 @@ public sealed partial class World
     public Hosting.DisplayOptions Display { get; } = new();
     public bool RethrowErrors { get; set; }
 
+    /// <summary>Clones built from their recipe rather than taken from a pool, since the world was
+    /// made (the benchmark tells the frames that grow a pool apart).</summary>
+    public long ClonesBuilt { get; private set; }
+
     /// <summary>When set, every frame's parts are timed into it (the benchmark's trace).</summary>
     public Timing.FrameTrace? Trace { get; set; }
 
@@ -233,6 +237,7 @@ public sealed partial class World
     private SceneObject Build(Template template, SceneObject? parent)
     {
         var root = CreateObject(template.Name, parent);
+        ClonesBuilt++;
         Trace?.Built.Add(template.Name);
         template.Build(root);
         if (template.Pooled) Record(template, root);
@@ -467,8 +472,7 @@ public sealed partial class World
         CompactBehaviourLists();
         Physics.AfterRemovals();
         Clock.ReleaseGone(static h => h is Component { Object.IsRemoved: true });
-        _pools.Clear();
-        Physics.DropParked();
+        DropIdlePools();
         SceneIndex = index;
         SceneLoads++;
         BeginBuild();

@@ -200,17 +200,34 @@ public class PoolTests
     }
 
     [Fact]
-    public void A_scene_load_empties_the_pools()
+    public void A_scene_load_keeps_the_pools_its_scene_drew_on_and_drops_the_others()
     {
-        var template = Stretch(pooled: true);
-        using var host = Hosts.With(w => w.Clone(template));
+        var stretch = Stretch(pooled: true);
+        var crate = Crate(pooled: true);
+        bool withCrate = true;
+        using var host = Hosts.With(w =>
+        {
+            w.Clone(stretch);
+            if (withCrate) w.Clone(crate, new Vector3(0, 2, 0), Quaternion.Identity);
+        });
         var w = host.World;
+        host.StepFrames(2);
+        var first = w.FindWithTag("Stretch")!;
+        w.Destroy(first);
+        w.Destroy(w.Roots.First(r => r.Name == "Crate"));
         host.StepFrames(1);
-        w.Destroy(w.FindWithTag("Stretch")!);
-        host.StepFrames(1);
-        Assert.Equal(1, w.PooledCount(template));
+        Assert.Equal((1, 1, 2), (w.PooledCount(stretch), w.PooledCount(crate), w.Physics.ParkedCount));
+
+        // The next scene clones the stretch from its pool; the crate's pool was drawn on by the
+        // last scene, so it stays for now.
+        withCrate = false;
         w.LoadSceneNow(0);
-        Assert.Equal(0, w.PooledCount(template));
-        Assert.Single(w.FindAllWithTag("Stretch"));
+        Assert.Same(first, Assert.Single(w.FindAllWithTag("Stretch")));
+        Assert.Equal((0, 1), (w.PooledCount(stretch), w.PooledCount(crate)));
+        // A scene that never cloned the crate: its pool and its parked body go at the next load.
+        w.LoadSceneNow(0);
+        Assert.Equal((0, 0), (w.PooledCount(stretch), w.PooledCount(crate)));
+        host.StepFrames(1);
+        Assert.Equal(0, w.Physics.ParkedCount);
     }
 }
