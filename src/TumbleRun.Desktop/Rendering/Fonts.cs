@@ -153,8 +153,17 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     }
 
     // The alpha of every pixel of a picture, whatever its format.
-    private static byte[] AlphaOf(Image image)
+    internal static byte[] AlphaOf(Image image)
     {
+        // A distance-field atlas is grey and alpha: every second byte, at once. Any other format
+        // goes through raylib's conversion, which takes tens of milliseconds for a large atlas.
+        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var direct = new byte[image.Width * image.Height];
+            var src = (byte*)image.Data;
+            for (int i = 0; i < direct.Length; i++) direct[i] = src[i * 2 + 1];
+            return direct;
+        }
         var copy = Raylib.ImageCopy(image);
         Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
         var alpha = new byte[copy.Width * copy.Height];
