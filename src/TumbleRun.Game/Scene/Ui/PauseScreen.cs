@@ -114,21 +114,24 @@ public static class PauseScreen
 
     private static void VolumeRow(SceneObject card, string name, string caption, float y)
     {
-        var row = Rect(card, name, Top, new Vector2(420, 56), new Vector2(0, y));
-        var label = Text(row, "Caption", caption, 24, Left, new Vector2(130, 56), Vector2.Zero, Palette.Ink, TextAlign.Left, bold: true);
-        label.Object.Require<UiRect>().Pivot = Left;
-        var bar = Rect(row, "Bar", Left, new Vector2(200, 22), new Vector2(136, 0), Left);
+        var row = Row(card, name, caption, y, 130);
+        var bar = Rect(row, "Bar", Left, new Vector2(200, 22), new Vector2(136, 0));
         bar.Add(new Slider { FillColor = Palette.Sky, TrackColor = Palette.Ink.WithAlpha(0.15f), CornerRadius = 11, Interactable = true });
-        var value = Text(row, "Value", "100%", 22, Right, new Vector2(70, 56), Vector2.Zero, Palette.Ink.WithAlpha(0.75f), TextAlign.Right, bold: true);
-        value.Object.Require<UiRect>().Pivot = Right;
+        Text(row, "Value", "100%", 22, Right, new Vector2(70, 56), Vector2.Zero, Palette.Ink.WithAlpha(0.75f), TextAlign.Right, bold: true);
     }
 
     private static void ToggleRow(SceneObject card, string name, string caption, float y)
     {
+        var row = Row(card, name, caption, y, 240);
+        Button(row, "Toggle", Right, new Vector2(110, 50), Vector2.Zero, Palette.Good, text: "OFF", textSize: 24, radius: 25);
+    }
+
+    /// <summary>A row of the settings card with its caption at the left (widgets anchored at a side
+    /// of the row are pivoted there too, so they sit flush with it).</summary>
+    private static SceneObject Row(SceneObject card, string name, string caption, float y, float captionWidth)
+    {
         var row = Rect(card, name, Top, new Vector2(420, 56), new Vector2(0, y));
-        var label = Text(row, "Caption", caption, 24, Left, new Vector2(240, 56), Vector2.Zero, Palette.Ink, TextAlign.Left, bold: true);
-        label.Object.Require<UiRect>().Pivot = Left;
-        var toggle = Button(row, "Toggle", Right, new Vector2(110, 50), Vector2.Zero, Palette.Good, text: "OFF", textSize: 24, radius: 25);
-        toggle.Object.Require<UiRect>().Pivot = Right;
+        Text(row, "Caption", caption, 24, Left, new Vector2(captionWidth, 56), Vector2.Zero, Palette.Ink, TextAlign.Left, bold: true);
+        return row;
     }
 }
