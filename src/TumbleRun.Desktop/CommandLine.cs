@@ -32,6 +32,8 @@ public static class CommandLine
         new("--seed", SettingKeys.Seed, Kind.Seed, "seed for all game randomness", "N"),
         new("--size", SettingKeys.Size, Kind.Size, "window size in pixels (default 540x960)", "WxH"),
         new("--fullscreen", SettingKeys.Fullscreen, Kind.Switch, "start full screen"),
+        new("--world-height", SettingKeys.WorldHeight, Kind.PositiveInt,
+            "draw the 3D world at most N pixels high, scaled up to the view (default 960)", "N"),
         new("--frames", SettingKeys.Frames, Kind.PositiveInt, "quit after N frames", "N"),
         new("--screenshot", SettingKeys.Screenshot, Kind.Text,
             "write a PNG of the last frame; with {frame} in PATH, a series", "PATH"),

@@ -163,7 +163,7 @@ internal sealed class GameWindow
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
             if (_settings.ShowFps) { Gl.Finish(); _drawTimer.Restart(); }
             // An opaque sheet over the whole view hides the world: it is not drawn.
-            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderHeight());
+            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _settings.WorldHeight);
             Rlgl.DrawRenderBatchActive();
             if (_settings.ShowFps) Gl.Finish();
             float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;

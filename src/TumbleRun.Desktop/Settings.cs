@@ -10,6 +10,7 @@ public static class SettingKeys
     public const string DataDir = "DataDir";
     public const string Seed = "Seed";
     public const string Size = "Window:Size";
+    public const string WorldHeight = "Window:WorldHeight";
     public const string Fullscreen = "Window:Fullscreen";
     public const string Frames = "Frames";
     public const string Screenshot = "Screenshot";
@@ -38,6 +39,9 @@ public sealed record Settings
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>The 3D world is drawn at most this many pixels high and scaled up into a taller
+    /// view (the widgets keep the view's own pixels).</summary>
+    public int WorldHeight { get; init; } = DefaultHeight;
     /// <summary>Quit after this many frames (null: run until closed).</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -102,6 +106,11 @@ public sealed record Settings
             if (Get(key) is not { } v) continue;
             if (!bool.TryParse(v, out bool b)) { error = Bad(key, v, "true or false"); return s; }
             s = apply(s, b);
+        }
+        if (Get(SettingKeys.WorldHeight) is { } worldHeight)
+        {
+            if (!TryPositiveInt(worldHeight, out int n)) { error = Bad(SettingKeys.WorldHeight, worldHeight, "a whole number ≥ 1"); return s; }
+            s = s with { WorldHeight = n };
         }
         if (Get(SettingKeys.Frames) is { } frames)
         {

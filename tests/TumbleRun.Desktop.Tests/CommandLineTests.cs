@@ -25,7 +25,7 @@ public class CommandLineTests
     {
         var s = Run("--data-dir", "/tmp/tr data", "--seed", "42", "--size", "600x1000", "--fullscreen",
             "--frames", "90", "--screenshot", "shots/{frame}.png", "--screenshot-every", "10", "--autoplay", "--fps",
-            "--scene", "SMOKE", "--online-url", "http://scores.example:5080");
+            "--scene", "SMOKE", "--online-url", "http://scores.example:5080", "--world-height", "720");
         Assert.Equal("/tmp/tr data", s.DataDir);
         Assert.Equal(new Uri("http://scores.example:5080"), s.OnlineUrl);
         Assert.Equal(42UL, s.Seed);
@@ -36,6 +36,7 @@ public class CommandLineTests
         Assert.Equal("shots/000030.png", s.ScreenshotPath(30));
         Assert.Equal(10, s.ScreenshotEvery);
         Assert.Equal(SceneChoice.Smoke, s.Scene);
+        Assert.Equal(720, s.WorldHeight);
     }
 
     [Fact]
@@ -43,6 +44,7 @@ public class CommandLineTests
     {
         var s = Run();
         Assert.Equal((540, 960), (s.Width, s.Height));
+        Assert.Equal(960, s.WorldHeight);
         Assert.Null(s.Seed);
         Assert.Null(s.Frames);
         Assert.False(s.Fullscreen);
@@ -125,6 +127,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("Frames", "many", "setting Frames is 'many'")]
     [InlineData("Window:Size", "big", "setting Window:Size is 'big'")]
+    [InlineData("Window:WorldHeight", "0", "setting Window:WorldHeight is '0'")]
     [InlineData("Autoplay", "sometimes", "setting Autoplay is 'sometimes'")]
     [InlineData("Screenshot", "a/{frame}.png", "the screenshot path has {frame}")]
     [InlineData("ScreenshotEvery", "5", "--screenshot-every needs a screenshot path")]

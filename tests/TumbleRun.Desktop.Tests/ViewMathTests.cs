@@ -94,4 +94,62 @@ public class ViewMathTests
         var m = Projection.ToRaylib(Matrix4x4.CreateTranslation(1, 2, 3));
         Assert.Equal((1f, 2f, 3f), (m.M14, m.M24, m.M34));
     }
+
+    [Theory]
+    [InlineData(540, 960, 960, 540, 960)]    // the default window: drawn at its own size
+    [InlineData(300, 534, 960, 300, 534)]    // smaller than the cap
+    [InlineData(1080, 1920, 960, 540, 960)]  // twice as tall: half the pixels each way
+    [InlineData(619, 1100, 960, 540, 960)]   // full screen on an 800x1100 display
+    [InlineData(1080, 1920, 1280, 720, 1280)]
+    [InlineData(1080, 1920, 0, 1080, 1920)]  // no cap
+    [InlineData(601, 1068, 960, 540, 960)]   // the shape kept, rounded
+    [InlineData(1, 2000, 500, 1, 500)]       // never zero wide
+    public void The_world_is_drawn_no_taller_than_the_cap_with_the_view_shape(int w, int h, int cap, int pw, int ph)
+    {
+        Assert.Equal((pw, ph), WorldPicture.Size(w, h, cap));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void The_view_cone_sees_a_point_exactly_when_it_lands_in_the_picture(Vector3 position, Vector3 euler, float fov, int w, int h)
+    {
+        const float near = 0.3f, far = 200f;
+        var rotation = Euler.ToQuaternion(euler);
+        var view = Projection.View(position, rotation);
+        var proj = Projection.Perspective(fov, (float)w / h, near, far);
+        var cone = new ViewCone(fov, (float)w / h, near, far);
+        var rng = new TumbleRun.Platform.Rng(11);
+        int seen = 0, unseen = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var p = position + new Vector3(rng.Range(-120f, 120f), rng.Range(-120f, 120f), rng.Range(-120f, 120f));
+            var px = Projection.ToPixels(p, view, proj, new Vector2(w, h));
+            // Points a hair from an edge could go either way in floating point.
+            float margin = MathF.Min(MathF.Min(px.X, w - px.X), MathF.Min(px.Y, h - px.Y));
+            if (MathF.Abs(margin) < 0.5f || MathF.Abs(px.Z - near) < 0.01f || MathF.Abs(px.Z - far) < 0.01f) continue;
+            bool inside = px.Z > near && px.Z < far && margin > 0;
+            var eye = Vector3.Transform(p, view);
+            Assert.Equal(inside, cone.Sees(eye, 0, far));
+            if (inside) seen++; else unseen++;
+        }
+        Assert.True(seen > 50 && unseen > 50, $"{seen} seen, {unseen} not");
+    }
+
+    [Theory]
+    // Eye space: x right, y up, the camera looking along -z. A 90° view of a square picture, so
+    // its side planes leave the axis at 45°; a sphere of radius 1 reaches √2 across them.
+    [InlineData(0f, 0f, -10f, 1f, 200f, true)]      // straight ahead
+    [InlineData(11.3f, 0f, -10f, 1f, 200f, true)]   // centre outside, edge inside the right side
+    [InlineData(11.5f, 0f, -10f, 1f, 200f, false)]  // wholly right of the picture
+    [InlineData(0f, -11.5f, -10f, 1f, 200f, false)] // wholly below
+    [InlineData(0f, 0f, 0.5f, 1f, 200f, true)]      // across the near plane
+    [InlineData(0f, 0f, 2f, 1f, 200f, false)]       // behind the camera
+    [InlineData(0f, 0f, -150f, 1f, 100f, false)]    // past the fog's end
+    [InlineData(0f, 0f, -100.5f, 1f, 100f, true)]   // reaching back into it
+    [InlineData(0f, 0f, -250f, 1f, 400f, false)]    // past the camera's own far distance
+    public void The_view_cone_keeps_spheres_that_reach_into_the_picture(float x, float y, float z, float radius, float far, bool seen)
+    {
+        var cone = new ViewCone(90f, 1f, 0.3f, 200f);
+        Assert.Equal(seen, cone.Sees(new Vector3(x, y, z), radius, far));
+    }
 }

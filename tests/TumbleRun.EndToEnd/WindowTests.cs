@@ -127,6 +127,43 @@ public sealed class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void A_world_drawn_smaller_and_scaled_up_shows_the_same_picture()
+    {
+        // A view 1080 pixels tall, its world drawn once at the view's own size and once at half
+        // that and scaled up: the two agree but for the edges of things. Scaled upside down, into
+        // a corner or not shown at all, they would not.
+        string own = TempFile("own-size.png"), half = TempFile("half-size.png");
+        try
+        {
+            foreach (var (shot, height) in new[] { (own, "1080"), (half, "540") })
+            {
+                using var game = GameProcess.Start(Display, "--scene", "smoke", "--size", "608x1080", "--world-height", height,
+                    "--frames", "20", "--screenshot", shot, "--fixed-step");
+                Assert.Equal(0, game.WaitForExit(60));
+            }
+            var a = Png.Read(own);
+            var b = Png.Read(half);
+            Assert.Equal((608, 1080), (b.Width, b.Height));
+            double diff = 0;
+            int samples = 0;
+            for (int y = 8; y < b.Height - 8; y += 16)
+                for (int x = 8; x < b.Width - 8; x += 16)
+                {
+                    var (ar, ag, ab) = a.Average(x, y, 4);
+                    var (br, bg, bb) = b.Average(x, y, 4);
+                    diff += (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb)) / 3.0;
+                    samples++;
+                }
+            Assert.True(diff / samples < 6, $"the scaled picture differs by {diff / samples:0.0} a channel on average");
+        }
+        finally
+        {
+            File.Delete(own);
+            File.Delete(half);
+        }
+    }
+
+    [SkippableFact]
     public void Full_screen_letterboxes_the_view_into_the_whole_screen()
     {
         // The display is 800x1100: the 9:16 view fills its height, with bars at the sides.

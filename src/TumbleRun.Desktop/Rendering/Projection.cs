@@ -42,3 +42,47 @@ public static class Projection
     /// <summary>A System.Numerics matrix in raylib's layout.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
 }
+
+/// <summary>
+/// What the camera sees, in OpenGL eye space (looking along −z): between the near and a far
+/// distance, inside the four side planes of the picture. A piece is tested by the sphere about
+/// its centre that holds its mesh.
+/// </summary>
+public readonly struct ViewCone
+{
+    private readonly float _near, _far;
+    // Side planes as |x| = kx·depth and |y| = ky·depth, with their normals' lengths.
+    private readonly float _kx, _ky, _nx, _ny;
+
+    public ViewCone(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        _ky = MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
+        _kx = _ky * aspect;
+        _nx = MathF.Sqrt(1 + _kx * _kx);
+        _ny = MathF.Sqrt(1 + _ky * _ky);
+        _near = near;
+        _far = far;
+    }
+
+    /// <summary>True when any of the sphere at <paramref name="eye"/> (eye space) lies in view,
+    /// nearer than <paramref name="far"/> (at most the camera's far distance).</summary>
+    public bool Sees(Vector3 eye, float radius, float far)
+    {
+        float depth = -eye.Z;
+        if (depth + radius < _near || depth - radius > MathF.Min(far, _far)) return false;
+        if (MathF.Abs(eye.X) - _kx * depth > radius * _nx) return false;
+        return MathF.Abs(eye.Y) - _ky * depth <= radius * _ny;
+    }
+}
+
+/// <summary>The size the 3D world is drawn at for a view: the view's own, or no taller than a
+/// cap with the view's shape, to be scaled up into it.</summary>
+public static class WorldPicture
+{
+    public static (int Width, int Height) Size(int viewWidth, int viewHeight, int maxHeight)
+    {
+        if (maxHeight <= 0 || viewHeight <= maxHeight) return (viewWidth, viewHeight);
+        int w = (int)Math.Round((double)viewWidth * maxHeight / viewHeight);
+        return (Math.Max(w, 1), maxHeight);
+    }
+}

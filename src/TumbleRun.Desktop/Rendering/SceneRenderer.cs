@@ -17,31 +17,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<PShape>().Length];
     private readonly float[] _meshRadius = new float[Enum.GetValues<PShape>().Length];
     private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<SurfaceTexture>().Length];
-    private readonly Shader _shader;
+    private readonly LitShader _textured, _plain;
     private Material _material;
-    private readonly int _locPaint, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos;
     private readonly List<(Renderable R, float Depth)> _transparent = new();
     // Instances of this frame by mesh and texture: packed model matrices.
     private readonly Matrix4x4[][] _groups;
     private readonly int[] _groupCounts;
+    // The world's own picture when the view is larger than the world is drawn.
+    private RenderTexture2D _picture;
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private readonly ParticleRenderer _particles;
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (_shader.Id == Rlgl.GetShaderIdDefault() || _shader.Locs == null)
-            throw new DisplayException("the display's OpenGL could not build the lighting shader");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locPaint = Raylib.GetShaderLocation(_shader, "paint");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _textured = new LitShader(textured: true);
+        _plain = new LitShader(textured: false);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
 
         foreach (var shape in Enum.GetValues<PShape>())
         {
@@ -113,7 +104,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    public void Draw(World world, PixelRect view, int windowHeight)
+    /// <summary>Draws the world into the game's view of the window. Where the view is taller
+    /// than <paramref name="maxHeight"/> pixels, the world is drawn at that height into a picture
+    /// of its own and scaled up into the view: the software renderer's cost grows with the pixels.</summary>
+    public void Draw(World world, PixelRect view, int windowWidth, int windowHeight, int maxHeight)
+    {
+        var (w, h) = WorldPicture.Size(view.Width, view.Height, maxHeight);
+        if (w == view.Width && h == view.Height)
+        {
+            DrawWorld(world, view, windowWidth, windowHeight);
+            return;
+        }
+        if (_picture.Id == 0 || _picture.Texture.Width != w || _picture.Texture.Height != h)
+        {
+            if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+            _picture = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_picture);
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        DrawWorld(world, new PixelRect(0, 0, w, h), w, h);
+        Raylib.EndTextureMode();
+        // Copied, not blended: what the world left in the picture's alpha is not a see-through.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(view.X, view.Y, view.Width, view.Height),
+            Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawWorld(World world, PixelRect view, int surfaceWidth, int surfaceHeight)
     {
         var lighting = world.Graphics.Lighting;
         var camera = world.Graphics.MainCamera;
@@ -129,7 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projM = Projection.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(view.X, windowHeight - view.Y - view.Height, view.Width, view.Height);
+        Rlgl.Viewport(view.X, surfaceHeight - view.Y - view.Height, view.Width, view.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -140,9 +160,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
 
-        SetFrameUniforms(lighting, camPos);
+        _textured.SetFrame(lighting, camPos);
+        _plain.SetFrame(lighting, camPos);
 
-        float tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var cone = new ViewCone(camera.FieldOfView, aspect, camera.Near, camera.Far);
         float farLimit = MathF.Min(camera.Far, lighting.FogEnd + 40f);
         var list = world.Graphics.Renderables;
         _transparent.Clear();
@@ -151,12 +172,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             if (!r.Visible || r.Object.IsRemoved || !r.Object.ActiveInHierarchy) continue;
             var m = r.Transform.LocalToWorld;
-            if (!InView(m, r.Shape, viewM, tanHalf, aspect, camera.Near, r.NoFog ? camera.Far : farLimit, out float depth)) continue;
+            var eye = Vector3.Transform(m.Translation, viewM);
+            float radius = _meshRadius[(int)r.Shape] * MaxScale(m);
+            if (!cone.Sees(eye, radius, r.NoFog ? camera.Far : farLimit)) continue;
+            float depth = -eye.Z;
             if (r.Color.A < 255) { _transparent.Add((r, depth)); continue; }
             int g = (int)r.Shape * _textures.Length + (int)r.Texture;
-            ref var list2 = ref _groups[g];
-            if (_groupCounts[g] == list2.Length) Array.Resize(ref list2, list2.Length * 2);
-            list2[_groupCounts[g]++] = Pack(r, m);
+            ref var items = ref _groups[g];
+            if (_groupCounts[g] == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[_groupCounts[g]++] = Pack(r, m);
             DrawnLastFrame++;
         }
         for (int g = 0; g < _groups.Length; g++)
@@ -188,24 +212,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
     }
 
-    private bool InView(in Matrix4x4 m, PShape shape, in Matrix4x4 view, float tanHalf, float aspect, float near, float far, out float depth)
+    private static float MaxScale(in Matrix4x4 m)
     {
-        var centre = m.Translation;
-        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
-        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
-        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
-        float radius = _meshRadius[(int)shape] * MathF.Max(sx, MathF.Max(sy, sz));
-        var eye = Vector3.Transform(centre, view);
-        depth = -eye.Z;
-        if (depth + radius < near || depth - radius > far) return false;
-        // Side planes of the view cone, with the sphere's radius as margin.
-        float d = MathF.Max(depth, 0) + radius;
-        if (MathF.Abs(eye.X) - radius * 1.5f > d * tanHalf * aspect) return false;
-        if (MathF.Abs(eye.Y) - radius * 1.5f > d * tanHalf) return false;
-        return true;
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     /// <summary>A renderable's model matrix in raylib's layout, with its colour and surface
@@ -224,25 +239,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawGroup(PShape shape, SurfaceTexture texture, Matrix4x4[] instances, int count)
     {
-        var tex = texture == SurfaceTexture.None ? default : _textures[(int)texture];
+        bool textured = texture != SurfaceTexture.None;
+        var lit = textured ? _textured : _plain;
+        _material.Shader = lit.Shader;
         var maps = _material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        maps[(int)MaterialMapIndex.Albedo].Texture = textured
+            ? _textures[(int)texture]
+            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         bool windows = texture == SurfaceTexture.Windows;
         var paint = new Vector4(windows ? 0.55f : 0f, windows ? 0f : 1f, (shape is PShape.Box or PShape.OpenBox) && !windows ? 0.08f : 0.25f, 0);
-        Raylib.SetShaderValue(_shader, _locPaint, paint, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit.Shader, lit.Paint, paint, ShaderUniformDataType.Vec4);
         fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(_meshes[(int)shape], _material, p, count);
     }
 
-    private void SetFrameUniforms(Lighting l, Vector3 camPos)
+    /// <summary>One of the two lit programs and where its uniforms are.</summary>
+    private sealed class LitShader : IDisposable
     {
-        var dir = l.Direction.LengthSquared() > 0 ? Vector3.Normalize(l.Direction) : -Vector3.UnitY;
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, Rgb(l.LightColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, Rgb(l.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, Rgb(l.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
+        public readonly Shader Shader;
+        public readonly int Paint;
+        private readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _viewPos;
+
+        public LitShader(bool textured)
+        {
+            var (vs, fs) = Shaders.Lit(textured);
+            Shader = Raylib.LoadShaderFromMemory(vs, fs);
+            if (Shader.Id == Rlgl.GetShaderIdDefault() || Shader.Locs == null)
+                throw new DisplayException("the display's OpenGL could not build the lighting shader");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Paint = Raylib.GetShaderLocation(Shader, "paint");
+            _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        }
+
+        public void SetFrame(Lighting l, Vector3 camPos)
+        {
+            var dir = l.Direction.LengthSquared() > 0 ? Vector3.Normalize(l.Direction) : -Vector3.UnitY;
+            Raylib.SetShaderValue(Shader, _lightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightColor, Rgb(l.LightColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambient, Rgb(l.Ambient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogColor, Rgb(l.FogColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _viewPos, camPos, ShaderUniformDataType.Vec3);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
@@ -252,8 +297,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _particles.Dispose();
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var t in _textures) if (t.Id != 0) Raylib.UnloadTexture(t);
-        Raylib.UnloadShader(_shader);
+        _textured.Dispose();
+        _plain.Dispose();
     }
 }
