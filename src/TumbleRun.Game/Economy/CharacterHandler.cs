@@ -113,9 +113,22 @@ public sealed class CharacterHandler : Behaviour
         int version = characterBought.Version;
         _writtenVersion = version;
         _written = true;
-        var log = World.Log;
-        World.Saves.Writer.Write(path, CharactersFile.Encode(characterBought), e => Written(log, version, e));
+        var writer = World.Saves.Writer;
+        var buffer = writer.RentBuffer(_savedBytes);
+        CharactersFile.Encode(buffer, characterBought);
+        _savedBytes = buffer.Length;
+        // The writes complete in the order they were queued, so the versions queue with them.
+        _versionsInFlight.Enqueue(version);
+        writer.Write(path, buffer, _writtenCall ??= WrittenCall(World.Log));
     }
+
+    private readonly Queue<int> _versionsInFlight = new();
+    private Action<Exception?>? _writtenCall;
+    // Size of the last save, so the next one rents a buffer with room for it.
+    private int _savedBytes;
+
+    // Made once: the completion of every save, with the log of the world that saved.
+    private Action<Exception?> WrittenCall(Log log) => e => Written(log, _versionsInFlight.Dequeue(), e);
 
     private void Written(Log log, int version, Exception? error)
     {

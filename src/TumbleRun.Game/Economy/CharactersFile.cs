@@ -17,10 +17,14 @@ public static class CharactersFile
     /// <summary>The list as the file holds it.</summary>
     public static byte[] Encode(SaveList<bool> flags)
     {
-        using var stream = new MemoryStream(64);
-        SaveFileCodec.Write(stream, flags);
-        return stream.ToArray();
+        var buffer = new SaveBuffer(64);
+        Encode(buffer, flags);
+        return buffer.ToArray();
     }
+
+    /// <summary>The list as the file holds it, encoded into <paramref name="buffer"/> (the
+    /// timed save reuses one, so it allocates nothing).</summary>
+    public static void Encode(SaveBuffer buffer, SaveList<bool> flags) => SaveFileCodec.Write(buffer, flags);
 
     /// <summary>The flags a file's bytes hold, with the file's capacity and counter.</summary>
     /// <exception cref="SaveFileException">The bytes are not a list of flags.</exception>

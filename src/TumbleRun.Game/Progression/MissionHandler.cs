@@ -37,6 +37,8 @@ public sealed class MissionHandler : Behaviour
     public Label? notificationText;
 
     private Action<Exception?>? _written;
+    // Size of the last save, so the next one rents a buffer with room for it.
+    private int _savedBytes;
 
     /// <summary>Seconds of game time to the next timed save.</summary>
     public float TimeToSave => _timer;
@@ -119,7 +121,11 @@ public sealed class MissionHandler : Behaviour
             }
         }
         if (!HasFolder()) return;
-        World.Saves.Writer.Write(path, QuestsFile.Encode(missionsData), _written ??= e => Written(World.Log, e));
+        var writer = World.Saves.Writer;
+        var buffer = writer.RentBuffer(_savedBytes);
+        QuestsFile.Encode(buffer, missionsData);
+        _savedBytes = buffer.Length;
+        writer.Write(path, buffer, _written ??= e => Written(World.Log, e));
     }
 
     private static void Written(Log log, Exception? error)

@@ -23,10 +23,14 @@ public static class QuestsFile
     /// <summary>The list as the file holds it.</summary>
     public static byte[] Encode(SaveList<MissionData> list)
     {
-        using var stream = new MemoryStream(256);
-        SaveFileCodec.Write(stream, list, Layout);
-        return stream.ToArray();
+        var buffer = new SaveBuffer(256);
+        Encode(buffer, list);
+        return buffer.ToArray();
     }
+
+    /// <summary>The list as the file holds it, encoded into <paramref name="buffer"/> (the
+    /// timed save reuses one, so it allocates nothing).</summary>
+    public static void Encode(SaveBuffer buffer, SaveList<MissionData> list) => SaveFileCodec.Write(buffer, list, Layout);
 
     /// <summary>The list a file's bytes hold, one entry of its own per mission.</summary>
     /// <exception cref="SaveFileException">The bytes are not such a list.</exception>

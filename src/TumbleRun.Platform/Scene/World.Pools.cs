@@ -27,9 +27,13 @@ internal sealed class PooledTree
 
 public sealed partial class World
 {
-    private readonly Dictionary<Template, Stack<SceneObject>> _pools = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Room a pool's stack starts with: more trees than a run keeps of one template, so
+    /// parking a tree during a run never grows (allocates) the stack.</summary>
+    internal const int PoolRoom = 128;
+
+    private readonly Dictionary<Template, Stack<SceneObject>> _pools = new(64, ReferenceEqualityComparer.Instance);
     /// <summary>Pooled templates cloned since the last scene load.</summary>
-    private readonly HashSet<Template> _clonedSinceLoad = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Template> _clonedSinceLoad = new(64, ReferenceEqualityComparer.Instance);
     private readonly List<Template> _idle = new();
 
     /// <summary>
@@ -140,7 +144,7 @@ public sealed partial class World
         if (root.Parent != null) root.Transform.DetachFromParentForDestroy();
         else _roots.Remove(root);
         _behaviourListsDirty = true;
-        if (!_pools.TryGetValue(tree.Template, out var stack)) _pools[tree.Template] = stack = new Stack<SceneObject>();
+        if (!_pools.TryGetValue(tree.Template, out var stack)) _pools[tree.Template] = stack = new Stack<SceneObject>(PoolRoom);
         stack.Push(root);
         return true;
     }

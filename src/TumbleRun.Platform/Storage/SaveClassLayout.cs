@@ -29,7 +29,15 @@ public sealed class SaveClassLayout<T> where T : class
         int cut = className.AsSpan().LastIndexOfAny(".+");
         ShortName = className[(cut + 1)..];
         if (ShortName.Length == 0) throw new ArgumentException("The class name ends in a separator.", nameof(className));
+        ListTypeName = $"{SaveFileCodec.ListType}[[{className}, {libraryName}]]";
+        ArrayTypeName = className + "[]";
     }
+
+    /// <summary>The type name a file gives a list of this class (built once, not at each save).</summary>
+    internal string ListTypeName { get; }
+
+    /// <summary>The type name a file gives the list's items array.</summary>
+    internal string ArrayTypeName { get; }
 
     public string ClassName { get; }
 

@@ -25,8 +25,9 @@ public static class SaveFileCodec
     /// <summary>Largest save file read.</summary>
     public const int MaxFileBytes = 1024 * 1024;
 
-    private const string ListType = "System.Collections.Generic.List`1";
+    internal const string ListType = "System.Collections.Generic.List`1";
     private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+    private const string FlagListType = ListType + "[[System.Boolean, " + CoreLibrary + "]]";
     private const string ItemsMember = "_items";
     private const string SizeMember = "_size";
     private const string VersionMember = "_version";
@@ -38,20 +39,31 @@ public static class SaveFileCodec
     public static void Write<T>(Stream stream, SaveList<T> list, SaveClassLayout<T> layout) where T : class
     {
         ArgumentNullException.ThrowIfNull(stream);
+        var buffer = new SaveBuffer(256);
+        Write(buffer, list, layout);
+        stream.Write(buffer.Bytes);
+    }
+
+    /// <summary>Encodes the list into <paramref name="buffer"/> (replacing what it held), the
+    /// same bytes as <see cref="Write{T}(Stream, SaveList{T}, SaveClassLayout{T})"/>. Once the
+    /// buffer has grown to the list's size this allocates nothing.</summary>
+    public static void Write<T>(SaveBuffer buffer, SaveList<T> list, SaveClassLayout<T> layout) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(layout);
         CheckCapacity(list.Capacity);
+        buffer.Reset();
 
         const int rootId = 1, libraryId = 2, arrayId = 3;
-        using var w = new BinaryWriter(stream, NrbfCodes.NameEncoding, leaveOpen: true);
+        var w = buffer.Writer;
         NrbfCodes.WriteStreamHeader(w, rootId);
 
         w.Write(NrbfCodes.BinaryLibrary);
         w.Write(libraryId);
         w.Write(layout.LibraryName);
 
-        WriteListRecord(w, rootId, $"{ListType}[[{layout.ClassName}, {layout.LibraryName}]]", layout.ClassName, libraryId,
-            arrayId, list.Count, list.Version);
+        WriteListRecord(w, rootId, layout.ListTypeName, layout.ArrayTypeName, libraryId, arrayId, list.Count, list.Version);
 
         w.Write(NrbfCodes.BinaryArray);
         w.Write(arrayId);
@@ -63,8 +75,8 @@ public static class SaveFileCodec
         w.Write(libraryId);
 
         // Slots: a reference per item (ids in order of first appearance), runs of nulls.
-        var ids = new Dictionary<T, int>(ReferenceEqualityComparer.Instance);
-        var objects = new List<T>();
+        var ids = buffer.Ids;
+        var objects = buffer.Objects;
         int nextId = arrayId + 1;
         int nulls = 0;
         var slots = list.Slots;
@@ -89,21 +101,22 @@ public static class SaveFileCodec
         }
         NrbfCodes.WriteNulls(w, nulls);
 
-        // The objects: the first describes the class, the others refer to its description.
+        // The objects, in order of their ids: the first describes the class, the others refer
+        // to its description.
         var members = layout.Members;
         int firstId = arrayId + 1;
         for (int n = 0; n < objects.Count; n++)
         {
-            int id = ids[objects[n]];
+            int id = firstId + n;
             if (n == 0)
             {
                 w.Write(NrbfCodes.ClassWithMembersAndTypes);
                 w.Write(id);
                 w.Write(layout.ClassName);
                 w.Write(members.Count);
-                foreach (var m in members) w.Write(m.Name);
-                foreach (var _ in members) w.Write(NrbfCodes.BinaryTypePrimitive);
-                foreach (var m in members) w.Write(m.PrimitiveCode);
+                for (int m = 0; m < members.Count; m++) w.Write(members[m].Name);
+                for (int m = 0; m < members.Count; m++) w.Write(NrbfCodes.BinaryTypePrimitive);
+                for (int m = 0; m < members.Count; m++) w.Write(members[m].PrimitiveCode);
                 w.Write(libraryId);
             }
             else
@@ -112,10 +125,12 @@ public static class SaveFileCodec
                 w.Write(id);
                 w.Write(firstId);
             }
-            foreach (var m in members) m.WriteValue(w, objects[n]);
+            var item = (T)objects[n];
+            for (int m = 0; m < members.Count; m++) members[m].WriteValue(w, item);
         }
 
         w.Write(NrbfCodes.MessageEnd);
+        w.Flush();
     }
 
     /// <summary>Reads a list written by <see cref="Write{T}(Stream, SaveList{T}, SaveClassLayout{T})"/>
@@ -199,14 +214,25 @@ public static class SaveFileCodec
     public static void Write(Stream stream, SaveList<bool> list)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        var buffer = new SaveBuffer(64);
+        Write(buffer, list);
+        stream.Write(buffer.Bytes);
+    }
+
+    /// <summary>Encodes the flags into <paramref name="buffer"/> (replacing what it held), the
+    /// same bytes as <see cref="Write(Stream, SaveList{bool})"/>, allocating nothing once the
+    /// buffer is large enough.</summary>
+    public static void Write(SaveBuffer buffer, SaveList<bool> list)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(list);
         CheckCapacity(list.Capacity);
+        buffer.Reset();
 
         const int rootId = 1, arrayId = 2;
-        using var w = new BinaryWriter(stream, NrbfCodes.NameEncoding, leaveOpen: true);
+        var w = buffer.Writer;
         NrbfCodes.WriteStreamHeader(w, rootId);
-        WriteListRecord(w, rootId, $"{ListType}[[System.Boolean, {CoreLibrary}]]", itemsClass: null, libraryId: 0,
-            arrayId, list.Count, list.Version);
+        WriteListRecord(w, rootId, FlagListType, itemsArrayType: null, libraryId: 0, arrayId, list.Count, list.Version);
 
         w.Write(NrbfCodes.ArraySinglePrimitive);
         w.Write(arrayId);
@@ -216,6 +242,7 @@ public static class SaveFileCodec
         for (int i = 0; i < slots.Length; i++) w.Write(i < list.Count && slots[i]);
 
         w.Write(NrbfCodes.MessageEnd);
+        w.Flush();
     }
 
     /// <summary>Reads a list of flags written by <see cref="Write(Stream, SaveList{bool})"/> or
@@ -245,8 +272,9 @@ public static class SaveFileCodec
 
     /// <summary>The root list record: type, the three members and their types, and their values
     /// (a reference to the items array, the size, the counter). The items are either an array of
-    /// a class in <paramref name="libraryId"/> or a primitive array of flags.</summary>
-    private static void WriteListRecord(BinaryWriter w, int rootId, string typeName, string? itemsClass, int libraryId,
+    /// a class in <paramref name="libraryId"/> (<paramref name="itemsArrayType"/> names the array
+    /// type) or, without one, a primitive array of flags.</summary>
+    private static void WriteListRecord(BinaryWriter w, int rootId, string typeName, string? itemsArrayType, int libraryId,
         int arrayId, int size, int version)
     {
         w.Write(NrbfCodes.SystemClassWithMembersAndTypes);
@@ -256,12 +284,12 @@ public static class SaveFileCodec
         w.Write(ItemsMember);
         w.Write(SizeMember);
         w.Write(VersionMember);
-        w.Write(itemsClass != null ? NrbfCodes.BinaryTypeClass : NrbfCodes.BinaryTypePrimitiveArray);
+        w.Write(itemsArrayType != null ? NrbfCodes.BinaryTypeClass : NrbfCodes.BinaryTypePrimitiveArray);
         w.Write(NrbfCodes.BinaryTypePrimitive);
         w.Write(NrbfCodes.BinaryTypePrimitive);
-        if (itemsClass != null)
+        if (itemsArrayType != null)
         {
-            w.Write(itemsClass + "[]");
+            w.Write(itemsArrayType);
             w.Write(libraryId);
         }
         else

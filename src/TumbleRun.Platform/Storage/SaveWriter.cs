@@ -6,14 +6,17 @@ namespace TumbleRun.Platform.Storage;
 /// came, through <see cref="AtomicFile.Write"/> (temporary file, flush to the disk, rename), so a
 /// later save of a file always lands after an earlier one. Each write's completion call runs on
 /// the main thread at the end of a frame, or in <see cref="Flush"/>, with the error if the write
-/// failed: the owner logs what really happened only once it has happened.
+/// failed: the owner logs what really happened only once it has happened. Timed saves encode into
+/// a <see cref="SaveBuffer"/> rented from the writer, which takes it back once the file is on the
+/// disk, so saving again and again reuses the same memory.
 /// </summary>
 public sealed class SaveWriter : IThreadPoolWorkItem
 {
-    private readonly struct Job(string path, byte[] bytes, Action<Exception?> done)
+    private readonly struct Job(string path, byte[]? bytes, SaveBuffer? buffer, Action<Exception?> done)
     {
         public readonly string Path = path;
-        public readonly byte[] Bytes = bytes;
+        public readonly byte[]? Bytes = bytes;
+        public readonly SaveBuffer? Buffer = buffer;
         public readonly Action<Exception?> Done = done;
     }
 
@@ -31,7 +34,41 @@ public sealed class SaveWriter : IThreadPoolWorkItem
     private readonly object _gate = new();
     private readonly Queue<Job> _jobs = new();
     private readonly Queue<Completed> _completed = new();
+    private readonly List<SaveBuffer> _free = new();
     private bool _working;
+
+    /// <summary>A buffer to encode a save into: one a finished write gave back, or a new one.
+    /// Hand it to <see cref="Write(string, SaveBuffer, Action{Exception?})"/>, which gives it back.
+    /// <paramref name="sizeHint"/> (the size of the owner's last save) picks the smallest free
+    /// buffer with that much room, so a small save does not take, and a big one does not have to
+    /// grow, the room of another.</summary>
+    public SaveBuffer RentBuffer(int sizeHint = 0)
+    {
+        lock (_gate)
+        {
+            int best = -1;
+            for (int i = 0; i < _free.Count; i++)
+            {
+                int room = _free[i].Capacity;
+                if (best < 0) { best = i; continue; }
+                int bestRoom = _free[best].Capacity;
+                bool fits = room >= sizeHint, bestFits = bestRoom >= sizeHint;
+                // A buffer that fits beats one that does not; among those that fit the smallest,
+                // among those that do not the largest.
+                if (fits != bestFits ? fits : fits ? room < bestRoom : room > bestRoom) best = i;
+            }
+            if (best < 0) return new SaveBuffer(Math.Max(sizeHint, 1024));
+            var buffer = _free[best];
+            _free.RemoveAt(best);
+            return buffer;
+        }
+    }
+
+    /// <summary>Buffers given back and waiting to be rented.</summary>
+    public int FreeBuffers
+    {
+        get { lock (_gate) return _free.Count; }
+    }
 
     /// <summary>Writes waiting or being written.</summary>
     public int Pending
@@ -44,12 +81,27 @@ public sealed class SaveWriter : IThreadPoolWorkItem
     /// on the disk, or the exception that stopped the write.</summary>
     public void Write(string path, byte[] bytes, Action<Exception?> done)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(bytes);
+        Queue(path, bytes, null, done);
+    }
+
+    /// <summary>Queues the bytes encoded in <paramref name="buffer"/> (rented from
+    /// <see cref="RentBuffer"/>) to replace the file at <paramref name="path"/>; the buffer is
+    /// the writer's from now on and goes back to it once the write is done, before
+    /// <paramref name="done"/> runs.</summary>
+    public void Write(string path, SaveBuffer buffer, Action<Exception?> done)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        Queue(path, null, buffer, done);
+    }
+
+    private void Queue(string path, byte[]? bytes, SaveBuffer? buffer, Action<Exception?> done)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(done);
         lock (_gate)
         {
-            _jobs.Enqueue(new Job(path, bytes, done));
+            _jobs.Enqueue(new Job(path, bytes, buffer, done));
             if (_working) return;
             _working = true;
         }
@@ -71,10 +123,20 @@ public sealed class SaveWriter : IThreadPoolWorkItem
                 }
             }
             Exception? error = null;
-            try { AtomicFile.Write(job.Path, job.Bytes); }
+            try { AtomicFile.Write(job.Path, job.Buffer != null ? job.Buffer.Bytes : job.Bytes); }
             catch (Exception e) { error = e; }
-            lock (_gate) _completed.Enqueue(new Completed(job.Done, error));
+            lock (_gate)
+            {
+                if (job.Buffer != null) GiveBack(job.Buffer);
+                _completed.Enqueue(new Completed(job.Done, error));
+            }
         }
+    }
+
+    // Under the gate.
+    private void GiveBack(SaveBuffer buffer)
+    {
+        if (!_free.Contains(buffer)) _free.Add(buffer);
     }
 
     /// <summary>Waits until every queued write is on the disk (or failed), then runs all the

@@ -168,6 +168,37 @@ public class SaveFileCodecTests
     }
 
     [Fact]
+    public void One_buffer_reused_for_save_after_save_holds_exactly_the_classic_bytes_and_then_allocates_nothing()
+    {
+        // Large lists, small ones, shared entries and both kinds of list through the same buffer:
+        // nothing of an earlier, longer save may linger in a later one.
+        var buffer = new SaveBuffer(16);
+        var names = MissionCases.Keys.ToArray();
+        foreach (var name in names.Concat(names.Reverse()))
+        {
+            var (standard, ours) = BuildMissions(name);
+            SaveFileCodec.Write(buffer, ours, Oracle.MissionLayout);
+            Assert.Equal(Convert.ToHexString(Oracle.Serialize(standard)), Convert.ToHexString(buffer.Bytes));
+            var (standardFlags, flags) = (new List<bool>(), new SaveList<bool>());
+            for (int i = 0; i < standard.Count; i++) { standardFlags.Add(i % 3 == 0); flags.Add(i % 3 == 0); }
+            SaveFileCodec.Write(buffer, flags);
+            Assert.Equal(Oracle.Serialize(standardFlags), buffer.ToArray());
+        }
+
+        // Once grown, a save of the same lists costs no allocation on the encoding thread.
+        var (_, missions) = BuildMissions("a shared entry and a null entry");
+        var owned = new SaveList<bool>();
+        owned.Add(true);
+        owned.Add(false);
+        SaveFileCodec.Write(buffer, missions, Oracle.MissionLayout);
+        SaveFileCodec.Write(buffer, owned);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SaveFileCodec.Write(buffer, missions, Oracle.MissionLayout);
+        SaveFileCodec.Write(buffer, owned);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_flag_list_read_back_goes_on_counting_from_the_file()
     {
         var flags = new SaveList<bool>();

@@ -57,6 +57,35 @@ public sealed class SaveWriterTests : IDisposable
         Assert.Equal(new byte[] { 3 }, File.ReadAllBytes(Path.Combine(_folder, "c.bin")));
     }
 
+    [Fact]
+    public void A_rented_buffer_is_written_then_given_back_before_its_completion_and_rented_again_by_size()
+    {
+        var writer = new SaveWriter(e => throw e);
+        var done = new List<string>();
+        string big = Path.Combine(_folder, "big.bin"), small = Path.Combine(_folder, "small.bin");
+        var flags = new SaveList<bool>();
+        for (int i = 0; i < 3000; i++) flags.Add(i % 2 == 0);
+        var few = new SaveList<bool>();
+        few.Add(true);
+
+        var bigBuffer = writer.RentBuffer();
+        SaveFileCodec.Write(bigBuffer, flags);
+        byte[] bigBytes = bigBuffer.ToArray();
+        var smallBuffer = writer.RentBuffer();
+        Assert.NotSame(bigBuffer, smallBuffer); // one in use is never handed out twice
+        SaveFileCodec.Write(smallBuffer, few);
+        writer.Write(big, bigBuffer, e => done.Add($"big {writer.FreeBuffers}"));
+        writer.Write(small, smallBuffer, e => done.Add($"small {writer.FreeBuffers}"));
+        writer.Flush();
+
+        Assert.Equal(new[] { "big 2", "small 2" }, done);
+        Assert.Equal(bigBytes, File.ReadAllBytes(big));
+        Assert.Equal(Oracle.Write(few), File.ReadAllBytes(small));
+        // Each owner asks for the room its last save took and gets the buffer that has it.
+        Assert.Same(smallBuffer, writer.RentBuffer(sizeHint: 40));
+        Assert.Same(bigBuffer, writer.RentBuffer(sizeHint: bigBytes.Length));
+    }
+
     private sealed class Owner : Behaviour
     {
         public string Path = "";
