@@ -27,8 +27,13 @@ internal sealed class BenchGame : IDisposable
         Player = new ScriptedPlayer(Host.World, Host.Input, seed);
         // As the desktop program starts the game: every physics path compiled first.
         Host.World.Physics.WarmUp();
+        var started = System.Diagnostics.Stopwatch.StartNew();
         Host.Start();
+        FirstLoadMs = started.Elapsed.TotalMilliseconds;
     }
+
+    /// <summary>How long the first load of the scene took (pools empty: what it prefills is built then).</summary>
+    public double FirstLoadMs { get; }
 
     public GameHost Host { get; }
 

@@ -198,7 +198,7 @@ Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F
 Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"  leaving out the {steady.Length - settled.Length} frames that grew a pool (cloned from a recipe): mean {settled.Sum(i => allocs[i]) / (double)settled.Length:F1} B, frames allocating {settledAllocating} ({100.0 * settledAllocating / settled.Length:F2} %)"));
-Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}"));
+Console.WriteLine(string.Create(inv, $"scene reload ms: median {reloads.OrderBy(x => x).ElementAt(2):F3}  first frame after it ms: median {firstFrames.OrderBy(x => x).ElementAt(2):F3}  first load of all (pools empty) ms: {game.FirstLoadMs:F1}"));
 Console.WriteLine(string.Create(inv, $"in the run: objects {objectsInRun}  renderables {renderablesInRun}  distance reached {distanceReached:F0} m  run digest {digest:x16}"));
 return 0;
 

@@ -24,6 +24,15 @@ public sealed class RoadCreator : Behaviour
     public List<Template> buildingTemplates = new();
     public List<SceneObject> buildingTiles = new();
     public int count;
+    /// <summary>Buildings of each kind built while the scene loads (the stretch holds a few of
+    /// each), so laying the road during a run takes them from their pools.</summary>
+    public int prefill = 9;
+
+    protected override void OnCreate()
+    {
+        foreach (var template in buildingTemplates)
+            if (template.Pooled) World.Prefill(template, prefill);
+    }
 
     protected override void OnStart()
     {

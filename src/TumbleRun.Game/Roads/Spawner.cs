@@ -18,6 +18,15 @@ public sealed class Spawner : Behaviour
     public Template[] toSpawn = Array.Empty<Template>();
     public float nextSpawn = 2;
     public float spawnTime = 2;
+    /// <summary>Cars of each kind built while the scene loads, so throwing one during a run
+    /// takes it from its pool rather than building it.</summary>
+    public int prefill = 6;
+
+    protected override void OnCreate()
+    {
+        foreach (var template in toSpawn)
+            if (template.Pooled) World.Prefill(template, prefill);
+    }
 
     protected override void OnFrame()
     {

@@ -58,6 +58,39 @@ public sealed partial class World
         _clonedSinceLoad.Clear();
     }
 
+    /// <summary>
+    /// Builds trees of a pooled template and parks them until <paramref name="count"/> (at most
+    /// <see cref="PoolRoom"/>) wait in its pool, so a run takes what it needs from the pool
+    /// instead of building it in its first minutes. For creation calls while a scene loads. A
+    /// prefilled tree has run no creation or start call yet: it runs them when it is cloned, as a
+    /// fresh clone does. A template whose trees a pool cannot keep is left alone.
+    /// </summary>
+    public void Prefill(Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.Pooled) throw new ArgumentException($"Template \"{template.Name}\" is not pooled.", nameof(template));
+        count = Math.Min(count, PoolRoom);
+        // Drawn on by this scene, so its pool outlives the next load like any other in use.
+        _clonedSinceLoad.Add(template);
+        while (PooledCount(template) < count)
+        {
+            int pending = _pendingCreate.Count, constructing = _constructing.Count;
+            _constructionDepth++;
+            SceneObject root;
+            try { root = Build(template, null); }
+            finally { _constructionDepth--; }
+            // Out of the build batch: its creation calls wait until it is cloned.
+            for (int i = constructing; i < _constructing.Count; i++) _constructing[i].UnderConstruction = false;
+            _constructing.RemoveRange(constructing, _constructing.Count - constructing);
+            _pendingCreate.RemoveRange(pending, _pendingCreate.Count - pending);
+            if (!TryPark(root))
+            {
+                DestroyImmediate(root);
+                return;
+            }
+        }
+    }
+
     /// <summary>Trees kept for reuse by a pooled template (tests and the benchmark).</summary>
     public int PooledCount(Template template) => _pools.TryGetValue(template, out var s) ? s.Count : 0;
 

@@ -62,6 +62,34 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_prefilled_pool_waits_unseen_without_calls_and_its_trees_come_out_as_fresh_clones()
+    {
+        var template = Stretch(pooled: true);
+        using var host = Hosts.With(_ => { });
+        var w = host.World;
+        int bodies = w.Physics.BodyCount, renderables = w.Graphics.Renderables.Count, objects = w.CountObjects();
+
+        w.Prefill(template, 3);
+        w.Prefill(template, 2); // already full: nothing more
+        host.StepFrames(2);
+        Assert.Equal(3, w.PooledCount(template));
+        Assert.Null(w.FindWithTag("Stretch"));
+        Assert.Equal((bodies, renderables, objects), (w.Physics.BodyCount, w.Graphics.Renderables.Count, w.CountObjects()));
+
+        long built = w.ClonesBuilt;
+        var clone = w.Clone(template, new Vector3(0, 0, 10), Quaternion.Identity);
+        host.StepFrames(1);
+        Assert.Equal(built, w.ClonesBuilt); // taken from the pool, not built
+        Assert.Equal(2, w.PooledCount(template));
+        Assert.Same(clone, w.FindWithTag("Stretch"));
+        Assert.Equal(new[] { "create stretch", "start stretch", "frame stretch" }, clone.Require<Probe>().Journal);
+        Assert.Equal(new Vector3(0, 0, 10), clone.Transform.Position);
+        Assert.Equal((bodies + 1, renderables + 1), (w.Physics.BodyCount, w.Graphics.Renderables.Count));
+
+        Assert.Throws<ArgumentException>(() => w.Prefill(Stretch(pooled: false), 1));
+    }
+
+    [Fact]
     public void Trees_not_as_built_are_dropped_and_plain_templates_are_never_kept()
     {
         using var host = Hosts.With(_ => { });
