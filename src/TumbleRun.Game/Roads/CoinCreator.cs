@@ -20,6 +20,16 @@ public sealed class CoinCreator : Behaviour
     private float _spawnTimer;
     private float _timer;
     public int lastDir;
+    /// <summary>Coins, and pickups of each kind, built while the scene loads, so laying them
+    /// during a run takes them from their pools.</summary>
+    public int coinsPrefill = 64, powerUpsPrefill = 2;
+
+    protected override void OnCreate()
+    {
+        if (gameTemplate is { Pooled: true }) World.Prefill(gameTemplate, coinsPrefill);
+        foreach (var template in powerUps)
+            if (template.Pooled) World.Prefill(template, powerUpsPrefill);
+    }
 
     protected override void OnStart() => _timer = Random.Range(5f, 10f);
 

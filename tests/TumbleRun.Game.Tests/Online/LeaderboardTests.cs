@@ -87,14 +87,17 @@ public class LeaderboardTests
     public void The_name_is_kept_only_once_the_service_took_it(bool accepted)
     {
         var store = SettingsStore.InMemory();
-        var online = new ScriptedOnline { AcceptNames = accepted };
+        var online = new ScriptedOnline { AcceptNames = accepted, HoldNames = new(TaskCreationOptions.RunContinuationsAsynchronously) };
         using var f = Launch(online, store, named: false);
         var prompt = f.Find<Username>();
         f.Host.Type(" Ana  ");
         f.Host.Step();
         f.Host.Tap(prompt.confirm!.Object);
         Assert.False(prompt.usernamePopUp!.ActiveSelf); // hidden at once
+        Pump(f, 3000, () => online.Count("PUT /v1/players/me/name") == 1);
+        Pump(f, 100);
         Assert.Equal("", store.GetString(LeaderboardController.UsernameKey)); // not before the answer
+        online.HoldNames.SetResult();
         Pump(f, 3000, () => online.Count("PUT /v1/players/me/name") == 1 && store.GetString("username").Length > 0);
         Pump(f, 100);
 

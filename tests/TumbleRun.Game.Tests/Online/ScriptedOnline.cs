@@ -23,6 +23,10 @@ internal sealed class ScriptedOnline : HttpMessageHandler
     /// <summary>Whether the service accepts a new name.</summary>
     public volatile bool AcceptNames = true;
 
+    /// <summary>While set and not completed, the answer to a new name waits for it, so a test
+    /// can look at the game between the request and its answer.</summary>
+    public volatile TaskCompletionSource? HoldNames;
+
     public const int PlayerId = 7;
 
     /// <summary>The top of the board as the service hands it out: name (null for none), score.</summary>
@@ -61,7 +65,10 @@ internal sealed class ScriptedOnline : HttpMessageHandler
         if (line == "POST /v1/sessions")
             return Answer(HttpStatusCode.OK, $$"""{"token":"t","playerId":{{PlayerId}},"deviceSecret":"s"}""");
         if (line == "PUT /v1/players/me/name")
+        {
+            if (HoldNames is { } hold) await hold.Task.WaitAsync(cancellationToken);
             return new HttpResponseMessage(AcceptNames ? HttpStatusCode.NoContent : HttpStatusCode.BadRequest);
+        }
         if (request.Method == HttpMethod.Post && path.EndsWith("/records", StringComparison.Ordinal))
             return Answer(HttpStatusCode.OK, """{"rank":1,"score":1}""");
         if (request.Method == HttpMethod.Get && path.EndsWith("/records", StringComparison.Ordinal))
