@@ -242,12 +242,7 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                     float x1 = x0 + rec.Width * scale, y1 = y0 + rec.Height * scale;
                     float u0 = (_atlasX + rec.X) * _invWidth, u1 = (_atlasX + rec.X + rec.Width) * _invWidth;
                     float v0 = 1 - (_atlasY + rec.Y) * _invHeight, v1 = 1 - (_atlasY + rec.Y + rec.Height) * _invHeight;
-                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+                    Painter.TexturedQuad(x0, y0, x1, y1, u0, v0, u1, v1);
                 }
             }
             x += Advance(cp) * size;

@@ -172,12 +172,7 @@ internal sealed class IconCache : IDisposable
         float v0 = 1 - cell.Y * ih, v1 = 1 - (cell.Y + cell.Size) * ih;
         Painter.BeginTriangles(6);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, (byte)Math.Clamp(tint.A * Painter.Alpha, 0, 255));
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        Painter.TexturedQuad(x0, y0, x1, y1, u0, v0, u1, v1);
         Rlgl.End();
         return true;
     }

@@ -52,6 +52,19 @@ internal static class Painter
         Rlgl.CheckRenderBatchLimit(vertices);
     }
 
+    /// <summary>One textured rectangle as two triangles, (x0, y0) to (x1, y1) on screen and
+    /// (u0, v0) to (u1, v1) in the texture; inside <see cref="BeginTriangles"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void TexturedQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+    }
+
     private static void BeginFlat(int vertices)
     {
         BeginTriangles(vertices);
