@@ -137,7 +137,7 @@ internal sealed class UiRenderer : IDisposable
         var sprite = img.Sprite;
         if (sprite is { Kind: SpriteKind.Icon })
         {
-            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            var (sx, sy) = AxisScales(m);
             var size = rect.Size;
             float s = MathF.Min(size.X * sx, size.Y * sy);
             _icons.Want(sprite.Icon, s);
@@ -221,8 +221,7 @@ internal sealed class UiRenderer : IDisposable
     private RectF Bounds(Widget w, float margin)
     {
         var local = w.GetComponent<UiRect>()?.LocalRect ?? new RectF(0, 0, 0, 0);
-        float sx = MathF.Sqrt(_matrix.M11 * _matrix.M11 + _matrix.M12 * _matrix.M12);
-        float sy = MathF.Sqrt(_matrix.M21 * _matrix.M21 + _matrix.M22 * _matrix.M22);
+        var (sx, sy) = AxisScales(_matrix);
         float mx = margin / MathF.Max(sx, 1e-4f), my = margin / MathF.Max(sy, 1e-4f);
         return Screen(new RectF(local.X - mx, local.Y - my, local.Width + mx * 2, local.Height + my * 2), _matrix);
     }
@@ -302,15 +301,19 @@ internal sealed class UiRenderer : IDisposable
 
     // ---- placement ----
 
+    // How much a widget's frame is stretched along its own x and y axes.
+    private static (float X, float Y) AxisScales(in Matrix4x4 m) =>
+        (MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+
     /// <summary>Sets raylib's transform to the widget's pivot (with its rotation) and returns the
-    /// widget's rectangle in pixels around that origin.</summary>
+    /// widget's rectangle in pixels around that origin. Uses the matrix <see cref="DrawWidget"/>
+    /// took for the widget.</summary>
     private RectF Place(Widget w, out bool pushed)
     {
         var rect = w.GetComponent<UiRect>();
-        var m = w.Transform.LocalToWorld;
+        var m = _matrix;
         RectF local = rect?.LocalRect ?? new RectF(0, 0, 0, 0);
-        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
-        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        var (sx, sy) = AxisScales(m);
         float angle = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
         var origin = new Vector2(m.M41 + _view.X, m.M42 + _view.Y);
         pushed = true;
@@ -490,7 +493,7 @@ internal sealed class UiRenderer : IDisposable
     private Matrix4x4 LocalToWindow()
     {
         var m = _matrix;
-        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float sx = AxisScales(m).X;
         float c = sx > 0 ? m.M11 / sx : 1, s = sx > 0 ? m.M12 / sx : 0;
         return new Matrix4x4(c, s, 0, 0, -s, c, 0, 0, 0, 0, 1, 0, m.M41, m.M42, 0, 1);
     }
