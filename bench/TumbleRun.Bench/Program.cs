@@ -132,6 +132,33 @@ if (traced != null && jits != null)
                 .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8);
             Console.WriteLine($"  compiled during frame {i}: " + string.Join(", ", compiled));
         }
+    // What the runtime did around each slow frame, on which thread (on Linux the main thread's
+    // id is the process's), in ms from the frame's start: the last events before it too.
+    lock (jits.Other)
+        for (int i = 0; i < frames; i++)
+        {
+            if (times[i] <= traceMs) continue;
+            var from = traced[i].Started.AddMilliseconds(-2);
+            var around = jits.Other.Where(e => e.At >= from && e.At <= traced[i].Ended.AddMilliseconds(0.5)).Take(40)
+                .Select(e => string.Create(CultureInfo.InvariantCulture, $"{(e.At - traced[i].Started).TotalMilliseconds:F2} {(e.Thread == Environment.ProcessId ? "main" : e.Thread.ToString(CultureInfo.InvariantCulture))} {e.What}"));
+            Console.WriteLine($"  runtime around frame {i} ({times[i]:F2} ms): " + string.Join(" | ", around));
+        }
+    // Every frame that compiled on the main thread, however short: each is a first call of a
+    // path that a warm-up at load could have taken instead.
+    lock (jits.Events)
+    {
+        var compiling = Enumerable.Range(0, frames).Where(i => traced[i].Jitted > 0).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames compiling on the main thread: {compiling.Length}, {compiling.Sum(i => traced[i].JitMs):F1} ms in all"));
+        foreach (int i in compiling)
+        {
+            var first = jits.Events.Where(e => e.At >= traced[i].Started && e.At <= traced[i].Ended && e.Tier is not ("tier-1" or "instrumented tier-1"))
+                .OrderByDescending(e => e.Ms).Select(e => e.Method).FirstOrDefault() ?? "?";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i} ({times[i]:F2} ms): {traced[i].Jitted} methods {traced[i].JitMs:F2} ms, the longest {first}"));
+        }
+    }
+    if (Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE_EVENTS") != null)
+        lock (jits.Other)
+            Console.WriteLine("runtime events: " + string.Join(", ", jits.Other.GroupBy(e => e.What.Split(' ')[0] + " " + e.What.Split(' ').ElementAtOrDefault(1)).Select(g => $"{g.Key} {g.Count()}")));
     lock (jits.Events)
     {
         var run = jits.Events.Where(e => e.At >= traced[0].Started && e.At <= traced[frames - 1].Ended).ToList();
@@ -229,16 +256,21 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 sealed record FrameNote(DateTime Started, DateTime Ended, int Jitted, double JitMs, int Collections, string Parts, string Built);
 
 /// <summary>Names the methods the runtime compiles and how long each took, for
-/// TUMBLERUN_BENCH_TRACE=1: its code tier (quick, optimized, on-stack replacement…).</summary>
+/// TUMBLERUN_BENCH_TRACE=1: its code tier (quick, optimized, on-stack replacement…); and keeps
+/// what else the runtime did that can hold the main thread up (the runtime suspended for a
+/// collection or for its code tiers, the background compiles of hot code, types loaded), with
+/// the thread it happened on, to be set against the frames' times.</summary>
 sealed class JitListener : System.Diagnostics.Tracing.EventListener
 {
     public readonly List<(DateTime At, string Method, string Tier, double Ms)> Events = new();
+    public readonly List<(DateTime At, long Thread, string What)> Other = new();
     private readonly Dictionary<ulong, DateTime> _started = new();
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {
+        // Jit, GC, type loads and the code tiers' own events.
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)(0x10 | 0x1 | 0x8000000000 | 0x1000000000));
     }
 
     private static readonly string[] Tiers = { "?", "min-opt", "optimized", "quick", "tier-1", "on-stack replacement", "instrumented quick", "instrumented tier-1" };
@@ -248,18 +280,40 @@ sealed class JitListener : System.Diagnostics.Tracing.EventListener
         if (e.EventName == null || e.Payload == null) return;
         string Get(string n) { int i = e.PayloadNames!.IndexOf(n); return i < 0 ? "?" : e.Payload![i]?.ToString() ?? "?"; }
         var at = e.TimeStamp.ToUniversalTime();
-        if (e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
+        string name = e.EventName;
+        if (name.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
         {
             if (ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong id)) lock (Events) _started[id] = at;
+            lock (Other) Other.Add((at, e.OSThreadId, $"jit start {Get("MethodNamespace")}::{Get("MethodName")}"));
             return;
         }
-        if (!e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal)) return;
-        uint flags = Convert.ToUInt32(Get("MethodFlags"), CultureInfo.InvariantCulture);
-        ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong mid);
-        lock (Events)
+        if (name.StartsWith("MethodLoadVerbose", StringComparison.Ordinal))
         {
-            double ms = _started.Remove(mid, out var began) ? (at - began).TotalMilliseconds : 0;
-            Events.Add((at, $"{Get("MethodNamespace")}::{Get("MethodName")}", Tiers[(flags >> 7) & 7], ms));
+            uint flags = Convert.ToUInt32(Get("MethodFlags"), CultureInfo.InvariantCulture);
+            ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong mid);
+            string method = $"{Get("MethodNamespace")}::{Get("MethodName")}";
+            lock (Events)
+            {
+                double ms = _started.Remove(mid, out var began) ? (at - began).TotalMilliseconds : 0;
+                Events.Add((at, method, Tiers[(flags >> 7) & 7], ms));
+            }
+            lock (Other) Other.Add((at, e.OSThreadId, $"jit done {method} ({Tiers[(flags >> 7) & 7]}, flags {flags:x})"));
+            return;
         }
+        string? what = name switch
+        {
+            _ when name.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal) => $"suspend begin (reason {Get("Reason")})",
+            _ when name.StartsWith("GCSuspendEEEnd", StringComparison.Ordinal) => "suspend end",
+            _ when name.StartsWith("GCRestartEEBegin", StringComparison.Ordinal) => "restart begin",
+            _ when name.StartsWith("GCRestartEEEnd", StringComparison.Ordinal) => "restart end",
+            _ when name.StartsWith("GCStart", StringComparison.Ordinal) => $"gc start gen {Get("Depth")}",
+            _ when name.StartsWith("TieredCompilationBackgroundJitStart", StringComparison.Ordinal) => $"tiering background start (pending {Get("PendingMethodCount")})",
+            _ when name.StartsWith("TieredCompilationBackgroundJitStop", StringComparison.Ordinal) => $"tiering background stop (pending {Get("PendingMethodCount")}, jitted {Get("JittedMethodCount")})",
+            _ when name.StartsWith("TieredCompilationPause", StringComparison.Ordinal) => "tiering pause",
+            _ when name.StartsWith("TieredCompilationResume", StringComparison.Ordinal) => $"tiering resume (new tier-0 {Get("NewMethodCount")})",
+            _ when name.StartsWith("TypeLoadStop", StringComparison.Ordinal) => $"type loaded {Get("TypeName")}",
+            _ => null,
+        };
+        if (what != null) lock (Other) Other.Add((at, e.OSThreadId, what));
     }
 }
