@@ -29,23 +29,47 @@ using var game = new BenchGame(seed, log);
 var host = game.Host;
 var player = game.Player;
 
-// Warm up: JIT, the first steps of the physics, the stream's first recycling.
-for (int i = 0; i < 600; i++) { player.BeforeFrame(dt); host.Step(dt); }
-
 // TUMBLERUN_BENCH_TRACE=1: each slow frame (over 4 ms, or TUMBLERUN_BENCH_TRACE_MS) with the
 // time of each part of the frame, its slowest behaviour call, what it cloned from a recipe, the
 // methods compiled on the main thread during it and the log lines it wrote; then which frames
 // allocate, by what they cloned, and what the slowest 1 % of frames spent their time on.
-// TUMBLERUN_BENCH_TRACE=2: every allocating frame too, with its log lines.
+// TUMBLERUN_BENCH_TRACE=2: every allocating frame too, with its log lines. The slow frames of
+// the first 10 s are described too.
 string? traceMode = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE");
 List<string>? trace = traceMode is "1" or "2" ? new() : null;
 double traceMs = double.TryParse(Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE_MS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var tm) ? tm : 4;
 if (trace != null) log.AddSink((_, line) => trace.Add(line));
 using var sampler = trace != null ? new AllocationSampler() : null;
-if (sampler != null) sampler.On = true;
 using var jits = trace != null ? new JitListener() : null;
 var frameTrace = trace != null ? new TumbleRun.Platform.Timing.FrameTrace() : null;
 host.World.Trace = frameTrace;
+
+// Warm up: JIT, the first steps of the physics, the stream's first recycling. These are the
+// game's first 10 s after its load, as a player meets them: timed too (with what they compiled
+// on the main thread), but apart from the run.
+const int earlyFrames = 600;
+var earlyTimes = new double[earlyFrames];
+var earlyJitMs = new double[earlyFrames];
+var earlyWatch = new Stopwatch();
+var earlySlowNotes = new List<(int Frame, DateTime Started, DateTime Ended)>();
+for (int i = 0; i < earlyFrames; i++)
+{
+    player.BeforeFrame(dt);
+    var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    earlyWatch.Restart();
+    host.Step(dt);
+    earlyWatch.Stop();
+    earlyTimes[i] = earlyWatch.Elapsed.TotalMilliseconds;
+    earlyJitMs[i] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds;
+    if (frameTrace != null && earlyTimes[i] > traceMs)
+    {
+        var ended = DateTime.UtcNow;
+        earlySlowNotes.Add((i, ended.AddMilliseconds(-earlyTimes[i]), ended));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} of the first 10 s {earlyTimes[i]:F2} ms, compiling {earlyJitMs[i]:F1} ms: {frameTrace.Describe()}"));
+    }
+}
+if (sampler != null) sampler.On = true;
+
 var traced = trace != null ? new FrameNote[frames] : null;
 var gh = host.World.FindComponent<TumbleRun.Game.Core.GameHandler>();
 var times = new double[frames];
@@ -101,7 +125,7 @@ for (int i = 0; i < frames; i++)
     {
         // Only what is cheap is kept for every frame; the parts are described for the slow ones.
         int jitted = (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
-        bool slowOne = times[i] > Math.Min(traceMs, 0.3) || jitted > 0 || a > 0;
+        bool slowOne = times[i] > Math.Min(traceMs, 0.15) || jitted > 0 || a > 0;
         traced[i] = new FrameNote(started, DateTime.UtcNow, jitted,
             (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds,
             GC.CollectionCount(0) - gcs0, slowOne ? frameTrace!.Describe() : "", frameTrace!.Built.Count == 0 ? "" : string.Join(" ", frameTrace.Built));
@@ -131,6 +155,13 @@ if (traced != null && jits != null)
             var compiled = jits.Events.Where(e => e.At >= traced[i].Started && e.At <= traced[i].Ended && e.Tier is not ("tier-1" or "instrumented tier-1"))
                 .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8);
             Console.WriteLine($"  compiled during frame {i}: " + string.Join(", ", compiled));
+        }
+    lock (jits.Events)
+        foreach (var (i, from, to) in earlySlowNotes)
+        {
+            var compiled = jits.Events.Where(e => e.At >= from && e.At <= to && e.Tier is not ("tier-1" or "instrumented tier-1"))
+                .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8).ToList();
+            if (compiled.Count > 0) Console.WriteLine($"  compiled during frame {i} of the first 10 s: " + string.Join(", ", compiled));
         }
     // What the runtime did around each slow frame, on which thread (on Linux the main thread's
     // id is the process's), in ms from the frame's start: the last events before it too.
@@ -222,6 +253,9 @@ var inv = CultureInfo.InvariantCulture;
 Console.WriteLine(string.Create(inv, $"frames {frames} ({frames * dt:F0} s of play), seed {seed}{(boosts ? ", four boosts running" : "")}"));
 Console.WriteLine(string.Create(inv, $"steady frames {steady.Length}; frames of a scene load after a failed run and the one after it, apart: {loadFrames.Length} ({string.Join(" ", loadFrames.Select(i => $"{times[i]:F1} ms {allocs[i]} B"))})"));
 Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F4}  p99 {P(sorted, 0.99):F4}  max {sorted[^1]:F4}"));
+var earlySorted = earlyTimes.Order().ToArray();
+var earlySlow = Enumerable.Range(0, earlyFrames).Where(i => earlyTimes[i] > 4).ToArray();
+Console.WriteLine(string.Create(inv, $"the first {earlyFrames * dt:F0} s before the run (from the scene's load): median {P(earlySorted, 0.5):F4}  p99 {P(earlySorted, 0.99):F4}  max {earlySorted[^1]:F4}, compiling on the main thread {earlyJitMs.Sum():F1} ms in {earlyJitMs.Count(m => m > 0)} frames, over 4 ms: {earlySlow.Length}{(earlySlow.Length > 0 ? " (frame: ms, compiling ms) " + string.Join(" ", earlySlow.Take(8).Select(i => $"{i}: {earlyTimes[i]:F1}, {earlyJitMs[i]:F1}")) : "")}"));
 Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"  leaving out the {steady.Length - settled.Length} frames that grew a pool (cloned from a recipe): mean {settled.Sum(i => allocs[i]) / (double)settled.Length:F1} B, frames allocating {settledAllocating} ({100.0 * settledAllocating / settled.Length:F2} %)"));
