@@ -199,3 +199,37 @@ public sealed class FractionTextBuffer
         }
     }
 }
+
+/// <summary>
+/// Any text up to a length, copied into strings this buffer keeps and made with it, for a line
+/// rebuilt now and then while the game runs (the frame-time overlay): formatted into a span on
+/// the stack, it becomes a string without allocating. As with <see cref="NumberTextBuffer"/>,
+/// two strings of each length are used in turn: a text is good until the next call but one, and
+/// never a key. A longer text gets a new string.
+/// </summary>
+public sealed class KeptText
+{
+    private readonly string[] _texts;
+    private readonly bool[] _turn;
+
+    public KeptText(int maxLength)
+    {
+        _texts = new string[2 * (maxLength + 1)];
+        _turn = new bool[maxLength + 1];
+        _texts[0] = _texts[1] = "";
+        // Fresh strings of their own, never interned, so rewriting one touches nothing else.
+        for (int i = 2; i < _texts.Length; i++) _texts[i] = new string(' ', i / 2);
+    }
+
+    public string Of(ReadOnlySpan<char> text)
+    {
+        int length = text.Length;
+        if (length == 0) return "";
+        if (length >= _turn.Length) return new string(text);
+        bool second = _turn[length] = !_turn[length];
+        string slot = _texts[2 * length + (second ? 1 : 0)];
+        text.CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.CompilerServices.Unsafe.AsRef(in slot.GetPinnableReference()), length));
+        return slot;
+    }
+}

@@ -29,14 +29,19 @@ public sealed class CoinCreator : Behaviour
     public IReadOnlyList<Template> powerUpEffects = Array.Empty<Template>();
     public int coinEffectsPrefill = 8, powerUpEffectsPrefill = 2;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => PrefillPools();
+
+    /// <summary>Fills the pools of the coins, the pickups and what they leave. The scene calls it
+    /// while it loads, as the coin layer rides with the spawner, inactive until a run starts.</summary>
+    public void PrefillPools()
     {
         if (gameTemplate is { Pooled: true }) World.Prefill(gameTemplate, coinsPrefill);
         foreach (var template in powerUps)
             if (template.Pooled) World.Prefill(template, powerUpsPrefill);
         if (coinEffect is { Pooled: true }) World.Prefill(coinEffect, coinEffectsPrefill);
-        foreach (var template in powerUpEffects)
-            if (template.Pooled) World.Prefill(template, powerUpEffectsPrefill);
+        // By index: a list's enumerator would be a new object at every run's start.
+        for (int i = 0; i < powerUpEffects.Count; i++)
+            if (powerUpEffects[i].Pooled) World.Prefill(powerUpEffects[i], powerUpEffectsPrefill);
     }
 
     protected override void OnStart() => _timer = Random.Range(5f, 10f);

@@ -40,5 +40,9 @@ public static class TrafficBuilder
             coinEffect = LootTemplates.CoinSparkle,
             powerUpEffects = LootTemplates.PickupBursts,
         });
+        // Both wait inactive until a run starts: their pools fill with the scene, so the tap of
+        // play builds no car, coin or effect.
+        refs.Spawner.PrefillPools();
+        refs.Coins.PrefillPools();
     }
 }

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Contacts the table of touching pairs has room for in each of its shards from the start.</summary>
     internal const int ContactRoomPerShard = 32;
 
+    /// <summary>Touching pairs the simulation has ready from the start (a run's peak is below it).</summary>
+    internal const int ContactsMadeAhead = 256;
+
     /// <summary>Touching pairs each body has room for from the start.</summary>
     internal const int ContactRoomPerBody = 4;
 
@@ -23,6 +26,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Islands (bodies that touch, directly or not) the simulation keeps for reuse, room
     /// made from the start: one goes back whenever two cars' islands merge.</summary>
     internal const int IslandRoom = 256;
+
+    /// <summary>Room in each of the step's own lists: more touching pairs than a run has at once.</summary>
+    internal const int StepListRoom = 1024;
 
     /// <summary>
     /// The simulation keeps these tables to itself (its version is pinned with the packages). They are read once by name; if a version of
@@ -46,7 +52,10 @@ public sealed partial class PhysicsWorld
             ContactShards?.FieldType == typeof(Dictionary<ArbiterKey, Arbiter>[])
             && BodyContacts?.FieldType == typeof(HashSet<Arbiter>)
             && IslandPool?.FieldType == typeof(Stack<Jitter2.Collision.Island>)
-            && FreeTreeNodes?.FieldType == typeof(Stack<int>);
+            && ArbiterPool?.FieldType == typeof(Stack<Arbiter>)
+            && FreeTreeNodes?.FieldType == typeof(Stack<int>)
+            && IslandScratch.All(p => p != null)
+            && StepLists.All(f => f?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null);
 
         public static void ForWorld(JWorld world)
         {
@@ -54,6 +63,50 @@ public sealed partial class PhysicsWorld
                 foreach (var shard in shards) shard.EnsureCapacity(ContactRoomPerShard);
             if (FreeTreeNodes?.GetValue(world.DynamicTree) is Stack<int> free) free.EnsureCapacity(FreeTreeNodeRoom);
             if (IslandPool?.GetValue(world) is Stack<Jitter2.Collision.Island> islands) islands.EnsureCapacity(IslandRoom);
+            // Spent contacts wait in a pool for the next pair that touches; a run's peak of touching
+            // pairs is made now rather than one by one as a run first reaches it.
+            if (ArbiterPool?.GetValue(world) is Stack<Arbiter> spent)
+                while (spent.Count < ContactsMadeAhead) spent.Push(new Arbiter());
+            // The step's own lists (contacts sorted for the islands, the islands' ranges, the pool
+            // of spent contacts…), each given room by its own EnsureCapacity.
+            foreach (var f in StepLists)
+            {
+                var list = f?.GetValue(world);
+                list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [StepListRoom]);
+            }
+        }
+
+        // The scratch the simulation keeps per thread: the narrow phase's solver (some 35 KB, made
+        // at the first contact a thread works out) and the island search's queues and lists.
+        private static readonly Type? IslandHelper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        private static readonly PropertyInfo?[] IslandScratch =
+            new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" }
+                .Select(n => IslandHelper?.GetProperty(n, BindingFlags.Static | BindingFlags.NonPublic)).ToArray();
+
+        private static readonly FieldInfo? ArbiterPool = typeof(JWorld).GetField("arbiterPool", BindingFlags.Instance | BindingFlags.NonPublic);
+        private static readonly FieldInfo?[] StepLists =
+            new[] { "arbiterPool", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters", "handleToIsland", "inactivateIslands" }
+                .Select(n => typeof(JWorld).GetField(n, BindingFlags.Instance | BindingFlags.NonPublic)).ToArray();
+
+        [ThreadStatic] private static bool t_ready;
+
+        /// <summary>The per-thread scratch made for the thread that steps the simulation: the game
+        /// builds its first scene (and warms the physics up) on another thread than the one that
+        /// then runs it, so the main thread's first contacts would make theirs mid-run.</summary>
+        public static void ForThread()
+        {
+            if (t_ready) return;
+            t_ready = true;
+            var box = new Jitter2.Collision.Shapes.BoxShape(1);
+            var turn = Jitter2.LinearMath.JQuaternion.Identity;
+            var at = new Jitter2.LinearMath.JVector(0.5f, 0, 0);
+            Jitter2.Collision.NarrowPhase.MprEpa(in box, in box, in turn, in at, out _, out _, out _, out _, 0.01f);
+            foreach (var p in IslandScratch)
+                switch (p?.GetValue(null))
+                {
+                    case Queue<JBody> q: q.EnsureCapacity(IslandRoom); break;
+                    case List<JBody> l: l.EnsureCapacity(IslandRoom); break;
+                }
         }
 
         public static void ForBody(JBody body)

@@ -64,8 +64,8 @@ public sealed partial class PhysicsWorld
     private int _contactCount;
     private PairEvent[] _triggers = new PairEvent[16];
     private int _triggerCount;
-    private HashSet<ulong> _triggersNow = new();
-    private HashSet<ulong> _triggersBefore = new();
+    private HashSet<ulong> _triggersNow = new(Scene.World.LiveRoom / 4);
+    private HashSet<ulong> _triggersBefore = new(Scene.World.LiveRoom / 4);
     private PairEvent[] _areaPairs = new PairEvent[16];
     private int _areaPairCount;
 
@@ -339,6 +339,7 @@ public sealed partial class PhysicsWorld
         if (_jw != null)
         {
             var trace = _world.Trace;
+            SimulationRoom.ForThread();
             AfterRemovals();
             RegisterPending();
             Prepare(dt);

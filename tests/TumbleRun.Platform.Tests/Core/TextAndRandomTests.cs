@@ -57,6 +57,20 @@ public class TextAndRandomTests
     }
 
     [Fact]
+    public void Kept_text_copies_a_span_into_kept_strings_two_of_each_length_in_turn()
+    {
+        var texts = new KeptText(16);
+        var line = "frame 16.7 ms, and more".ToCharArray();
+        string a = "";
+        Assert.Equal(0, Allocations.Least(() => a = texts.Of(line.AsSpan(0, 13)), tries: 1));
+        Assert.Equal("frame 16.7 ms", a);
+        string b = texts.Of("frame 16.6 ms");
+        Assert.Equal(("frame 16.7 ms", "frame 16.6 ms"), (a, b));
+        Assert.Equal("", texts.Of(""));
+        Assert.Equal("longer than sixteen", texts.Of("longer than sixteen"));
+    }
+
+    [Fact]
     public void A_number_text_cache_keeps_each_text_it_made()
     {
         var seconds = new NumberTextCache("s", size: 20);
