@@ -37,6 +37,8 @@ public static class TrafficBuilder
         {
             gameTemplate = LootTemplates.Coin,
             powerUps = LootTemplates.Pickups,
+            coinEffect = LootTemplates.CoinSparkle,
+            powerUpEffects = LootTemplates.PickupBursts,
         });
     }
 }
