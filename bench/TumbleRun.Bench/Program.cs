@@ -34,7 +34,8 @@ var player = game.Player;
 // methods compiled on the main thread during it and the log lines it wrote; then which frames
 // allocate, by what they cloned, and what the slowest 1 % of frames spent their time on.
 // TUMBLERUN_BENCH_TRACE=2: every allocating frame too, with its log lines. The slow frames of
-// the first 10 s are described too.
+// the first 10 s are described too. TUMBLERUN_BENCH_TRACE_EVENTS=1 (with a trace) counts the
+// runtime's events by kind.
 string? traceMode = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE");
 List<string>? trace = traceMode is "1" or "2" ? new() : null;
 double traceMs = double.TryParse(Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE_MS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var tm) ? tm : 4;
