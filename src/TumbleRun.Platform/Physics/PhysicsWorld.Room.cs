@@ -45,12 +45,15 @@ public sealed partial class PhysicsWorld
         private static readonly FieldInfo? ContactShards = ContactTable?.FieldType.GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic);
         private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic);
         private static readonly FieldInfo? IslandPool = typeof(JWorld).GetField("islandPool", BindingFlags.Instance | BindingFlags.NonPublic);
+        // The bodies it touches that move too (one car against another).
+        private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic);
         private static readonly FieldInfo? FreeTreeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", BindingFlags.Instance | BindingFlags.NonPublic);
 
         /// <summary>Every table was found.</summary>
         public static bool Found =>
             ContactShards?.FieldType == typeof(Dictionary<ArbiterKey, Arbiter>[])
             && BodyContacts?.FieldType == typeof(HashSet<Arbiter>)
+            && BodyConnections?.FieldType == typeof(List<JBody>)
             && IslandPool?.FieldType == typeof(Stack<Jitter2.Collision.Island>)
             && ArbiterPool?.FieldType == typeof(Stack<Arbiter>)
             && FreeTreeNodes?.FieldType == typeof(Stack<int>)
@@ -112,6 +115,7 @@ public sealed partial class PhysicsWorld
         public static void ForBody(JBody body)
         {
             if (BodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactRoomPerBody);
+            if (BodyConnections?.GetValue(body) is List<JBody> connections) connections.EnsureCapacity(ContactRoomPerBody);
         }
     }
 }
