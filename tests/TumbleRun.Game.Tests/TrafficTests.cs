@@ -42,6 +42,32 @@ public class TrafficTests
     private static List<int> Gaps(List<int> frames) => frames.Zip(frames.Skip(1), (a, b) => b - a).ToList();
 
     [Fact]
+    public void The_cars_coins_and_pickups_are_built_with_the_scene_not_at_the_tap()
+    {
+        using var f = new GameFixture();
+        var spawner = f.Find<Spawner>();
+        var creator = spawner.Object.GetComponentInChildren<CoinCreator>()!;
+        // Before the tap the spawner and its coin creator have not had their creation calls.
+        Assert.False(spawner.Created || creator.Created);
+        var kept = new List<(Template, int)>();
+        kept.AddRange(CarTemplates.All.Select(t => (t, spawner.prefill)));
+        kept.Add((LootTemplates.Coin, creator.coinsPrefill));
+        kept.AddRange(LootTemplates.Pickups.Select(t => (t, creator.powerUpsPrefill)));
+        kept.Add((LootTemplates.CoinSparkle, creator.coinEffectsPrefill));
+        kept.AddRange(LootTemplates.PickupBursts.Select(t => (t, creator.powerUpEffectsPrefill)));
+        Assert.All(kept, k => Assert.True(f.World.PooledCount(k.Item1) >= k.Item2, k.Item1.Name));
+
+        f.Host.StepSeconds(0.6f); // the opening fade
+        long built = f.World.ClonesBuilt;
+        f.Host.Tap(f.Path("Canvas/TapToPlay"));
+        Assert.True(spawner.Created && creator.Created);
+        // The run's first car and first coins come from the pools too.
+        f.Host.StepSeconds(3);
+        Assert.NotEmpty(f.World.FindAllWithTag("Car", new List<SceneObject>()));
+        Assert.Equal(built, f.World.ClonesBuilt);
+    }
+
+    [Fact]
     public void Cars_that_pass_wait_in_their_pool_and_later_cars_are_taken_from_it()
     {
         using var f = new GameFixture();

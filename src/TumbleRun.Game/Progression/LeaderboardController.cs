@@ -1,5 +1,5 @@
+using System.Buffers.Binary;
 using System.Globalization;
-using System.Security.Cryptography;
 using TumbleRun.Game.Core;
 using TumbleRun.Platform;
 using TumbleRun.Platform.Animation;
@@ -57,7 +57,7 @@ public sealed class LeaderboardController : Behaviour, ILeaderboard
         {
             // Drawn apart from the game's seeded randomness: two games started with the same
             // seed are still two players, and the road a seed lays stays the same.
-            userId = string.Join("-", IdPart(), IdPart(), IdPart());
+            userId = NewUserId();
             Settings.SetString(UserIdKey, userId);
         }
         World.Leaderboard.StartSession(userId, response =>
@@ -164,7 +164,36 @@ public sealed class LeaderboardController : Behaviour, ILeaderboard
         Object.FirstChild?.GetComponent<Animator>()?.Play("LeaderboardOut");
     }
 
-    private static string IdPart() => RandomNumberGenerator.GetInt32(0, 10000).ToString(CultureInfo.InvariantCulture);
+    /// <summary>Three whole numbers from 0 to 9999, each as likely as any other, joined by "-".
+    /// They come from the system's secure random source by way of fresh random GUIDs: asking
+    /// the cryptography library instead loads it on the first start's first frame (6-15 ms on
+    /// the main thread) for twelve bytes.</summary>
+    public static string NewUserId()
+    {
+        Span<int> parts = stackalloc int[3];
+        Span<byte> bytes = stackalloc byte[16];
+        int n = 0;
+        while (n < parts.Length)
+        {
+            Guid.NewGuid().TryWriteBytes(bytes);
+            // A random GUID fixes its version (the top half of byte 7) and its variant (the top
+            // of byte 8); bytes 0-3 and 9-12 are random throughout.
+            n = TakePart(bytes[..4], parts, n);
+            n = TakePart(bytes.Slice(9, 4), parts, n);
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"{parts[0]}-{parts[1]}-{parts[2]}");
+    }
+
+    /// <summary>Keeps four random bytes as the next part unless the parts are all drawn, or the
+    /// value is among the few highest, which would make the low remainders likelier.</summary>
+    private static int TakePart(ReadOnlySpan<byte> quad, Span<int> parts, int n)
+    {
+        const uint uniformLimit = uint.MaxValue - uint.MaxValue % 10000;
+        uint value = BinaryPrimitives.ReadUInt32LittleEndian(quad);
+        if (n == parts.Length || value >= uniformLimit) return n;
+        parts[n] = (int)(value % 10000);
+        return n + 1;
+    }
 
     private static string Meters(int score) => NumberText.Int(score) + "m";
 

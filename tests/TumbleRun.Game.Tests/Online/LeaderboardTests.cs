@@ -50,6 +50,22 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void New_player_ids_spread_their_three_numbers_over_0_to_9999()
+    {
+        var ids = Enumerable.Range(0, 3000).Select(_ => LeaderboardController.NewUserId()).ToArray();
+        Assert.All(ids, id => Assert.Matches(@"^(0|[1-9][0-9]{0,3})-(0|[1-9][0-9]{0,3})-(0|[1-9][0-9]{0,3})$", id));
+        Assert.True(ids.Distinct().Count() > 2990);
+        for (int part = 0; part < 3; part++)
+        {
+            var values = ids.Select(id => int.Parse(id.Split('-')[part])).ToArray();
+            // Each tenth of the range gets its share (300 expected), first digit and last alike.
+            foreach (var tenths in new[] { values.Select(v => v / 1000), values.Select(v => v % 10) })
+                Assert.All(tenths.GroupBy(t => t), g => Assert.InRange(g.Count(), 200, 400));
+            Assert.Equal(10, values.Select(v => v / 1000).Distinct().Count());
+        }
+    }
+
+    [Fact]
     public void The_confirm_button_and_its_look_flip_at_three_characters()
     {
         using var f = Launch(new ScriptedOnline(), named: false);
