@@ -1,6 +1,8 @@
 using System.Numerics;
+using TumbleRun.Platform.Ads;
 using TumbleRun.Platform.Input;
 using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Storage;
 using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Platform.Hosting;
@@ -28,14 +30,53 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Compiles, while the game loads, what its first minutes would otherwise compile on the main
-    /// thread in the middle of a frame: every physics path (on a throwaway scene) and the
-    /// trigonometry behind <see cref="Euler.ToQuaternion(Vector3)"/>. Touches nothing of this
-    /// world; any thread may run it before <see cref="Start"/>.
+    /// thread in the middle of a frame: every physics path (on a throwaway scene), the
+    /// trigonometry behind <see cref="Euler.ToQuaternion(Vector3)"/>, and the first uses the
+    /// first scene's start calls would make. Touches nothing of this world; any thread may run it
+    /// before <see cref="Start"/>.
     /// </summary>
     public void WarmUp()
     {
         World.Physics.WarmUp();
         Euler.WarmUp();
+        WarmUpFirstUses();
+    }
+
+    /// <summary>
+    /// The runtime's first use of what the scene's start calls hand work to: the thread pool's
+    /// workers (the saves' writer, the online calls), the timer thread behind a delay (the
+    /// adverts' load), the save files' encoder and decoder and the adverts' unit pattern. Each
+    /// cost the first frame after the first load 1-10 ms on the main thread.
+    /// </summary>
+    private static void WarmUpFirstUses()
+    {
+        using var pooled = new ManualResetEventSlim();
+        ThreadPool.UnsafeQueueUserWorkItem(static done => done.Set(), pooled, preferLocal: false);
+        Task.Delay(1).ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+        pooled.Wait();
+
+        var record = new WarmUpRecord();
+        var layout = new SaveClassLayout<WarmUpRecord>("WarmUp.Record", "WarmUp")
+            .Member("amount", r => r.Amount, (r, v) => r.Amount = v)
+            .Member("claimed", r => r.Claimed, (r, v) => r.Claimed = v);
+        var buffer = new SaveBuffer(256);
+        var records = new SaveList<WarmUpRecord>();
+        records.Add(record);
+        SaveFileCodec.Write(buffer, records, layout);
+        SaveFileCodec.Read(new MemoryStream(buffer.ToArray(), writable: false), layout, static () => new WarmUpRecord());
+        var flags = new SaveList<bool>();
+        flags.Add(true);
+        SaveFileCodec.Write(buffer, flags);
+        SaveFileCodec.ReadFlags(new MemoryStream(buffer.ToArray(), writable: false));
+
+        AdService.IsUnitId("warm-up/unit");
+    }
+
+    /// <summary>A saved record of the missions' shape, for the save files' warm-up.</summary>
+    private sealed class WarmUpRecord
+    {
+        public int Amount;
+        public bool Claimed;
     }
 
     /// <summary>Loads the first scene (or another) at once.</summary>
