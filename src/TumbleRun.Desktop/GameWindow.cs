@@ -36,6 +36,8 @@ internal sealed class GameWindow
     private const int IconSize = 64;
     private readonly Task<byte[]> _iconPixels = Task.Run(() => IconRaster.Render(AppIcon.Icon, IconSize));
     private RaylibAudio? _unloadedAudio;
+    private WorldResolution _resolution = new(1000f / 60, enabled: false);
+    private readonly long[] _framesAtLevel = new long[WorldResolution.Levels.Length];
 
     public GameWindow(Settings settings, GameHost host, Log log)
     {
@@ -64,7 +66,9 @@ internal sealed class GameWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             // Vsync paces a real display; under Xvfb it does nothing, so cap the loop as well.
-            Raylib.SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
+            int fps = rate is >= 30 and <= 360 ? rate : 60;
+            Raylib.SetTargetFPS(fps);
+            _resolution = new WorldResolution(1000f / fps, _settings.DynamicResolution && !_settings.FixedStep);
             using var scene = new SceneRenderer();
             string data = _host.World.DataFolder;
             using var ui = new UiRenderer(data.Length > 0 ? data : null);
@@ -163,7 +167,8 @@ internal sealed class GameWindow
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
             if (_settings.ShowFps) { Gl.Finish(); _drawTimer.Restart(); }
             // An opaque sheet over the whole view hides the world: it is not drawn.
-            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _settings.WorldHeight);
+            int worldHeight = _resolution.MaxHeight(Math.Min(view.Height, _settings.WorldHeight));
+            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), worldHeight);
             Rlgl.DrawRenderBatchActive();
             if (_settings.ShowFps) Gl.Finish();
             float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
@@ -179,6 +184,13 @@ internal sealed class GameWindow
             Raylib.EndDrawing();
 
             _stats.Add(dt * 1000f, drawMs);
+            _framesAtLevel[_resolution.Level]++;
+            // The frame's real time (not the fixed step's), once start-up is over.
+            if (FramesDrawn > WarmUpFrames && _resolution.Add(Raylib.GetFrameTime() * 1000f))
+            {
+                scene.BlendMipLevels = _resolution.Level == 0;
+                _log.Write($"TumbleRun: the world is drawn at most {_resolution.MaxHeight(Math.Min(view.Height, _settings.WorldHeight))} pixels high");
+            }
             if (FramesDrawn == WarmUpFrames) { _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
             if (!announced)
             {
@@ -194,9 +206,21 @@ internal sealed class GameWindow
         if (_settings.ShowFps && FramesDrawn > WarmUpFrames)
             Report(string.Create(CultureInfo.InvariantCulture,
                 $"TumbleRun: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(FramesDrawn - WarmUpFrames):0} bytes allocated per frame after warm-up (game and renderer)"));
+        if (_settings.ShowFps && _resolution.Enabled)
+            Report(ResolutionSummary());
         if (_settings.ShowFps)
             Report(string.Create(CultureInfo.InvariantCulture,
                 $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_stats.MedianDraw:0.00} ms (world {_worldStats.MedianFrame:0.00} ms, widgets {_stats.MedianDraw - _worldStats.MedianFrame:0.00} ms)"));
+    }
+
+    /// <summary>"TumbleRun: world picture over the run: 100 % full, 0 % at 0.84, …" (with --fps).</summary>
+    private string ResolutionSummary()
+    {
+        var line = new System.Text.StringBuilder("TumbleRun: world picture over the run:");
+        long all = Math.Max(1, FramesDrawn);
+        for (int i = 0; i < _framesAtLevel.Length; i++)
+            line.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? " " : ", ")}{_framesAtLevel[i] * 100.0 / all:0} % {(i == 0 ? "full" : $"at {WorldResolution.Levels[i]:0.00}")}");
+        return line.ToString();
     }
 
     /// <summary>A line the player asked for with --fps: in the log, and on the console even
