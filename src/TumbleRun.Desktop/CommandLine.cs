@@ -43,7 +43,7 @@ public static class CommandLine
             "with {frame} in the screenshot path: one every K frames", "K"),
         new("--autoplay", SettingKeys.Autoplay, Kind.Switch, "a scripted player holds the pointer and steers"),
         new("--fps", SettingKeys.ShowFps, Kind.Switch, "overlay of frame time and draw time"),
-        new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took"),
+        new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took (the world's resolution fixed too)"),
         new("--verbose", SettingKeys.Verbose, Kind.Switch, "print every log line, not only warnings and errors"),
         new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
         new("--write-icon", SettingKeys.WriteIcon, Kind.Text, "write the game's icon as tumblerun.png and tumblerun.ico into DIR, then stop", "DIR"),

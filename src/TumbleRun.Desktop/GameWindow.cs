@@ -23,7 +23,13 @@ internal sealed class GameWindow
     private readonly GameHost _host;
     private readonly Log _log;
     private readonly FrameStats _stats = new();
-    private readonly FrameStats _worldStats = new();
+    // With --fps, one frame in this many waits for the renderer after each pass, to time it; the
+    // others run as in play, so the frame time is play's. (Waiting on every frame cost a frame
+    // 3-4 ms more on a busy machine: each wait is one more hand-over to the renderer's threads.)
+    private const int TimedEvery = 8;
+    // Draw times (as "frame") and the world's share of them (as "draw"), over the same last
+    // frames as the frame times.
+    private readonly FrameStats _drawStats = new(600 / TimedEvery);
     private readonly InputMapping _input = new();
     private readonly Stopwatch _drawTimer = new();
     private const int WarmUpFrames = 60;
@@ -162,28 +168,29 @@ internal sealed class GameWindow
             }
             bool last = closing || world.QuitRequested || (_settings.Frames is int n && FramesDrawn + 1 >= n);
 
+            bool timed = !_settings.ShowFps || FramesDrawn % TimedEvery == 0;
+            bool finish = _settings.ShowFps && timed;
             Raylib.BeginDrawing();
             _drawTimer.Restart();
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
-            if (_settings.ShowFps) { Gl.Finish(); _drawTimer.Restart(); }
+            if (finish) { Gl.Finish(); _drawTimer.Restart(); }
             // An opaque sheet over the whole view hides the world: it is not drawn.
             int worldHeight = _resolution.MaxHeight(Math.Min(view.Height, _settings.WorldHeight));
             if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), worldHeight);
             Rlgl.DrawRenderBatchActive();
-            if (_settings.ShowFps) Gl.Finish();
+            if (finish) Gl.Finish();
             float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
             ui.Draw(world, view, Raylib.GetTime());
             Rlgl.DrawRenderBatchActive();
-            if (_settings.ShowFps) Gl.Finish();
+            if (finish) Gl.Finish();
             _drawTimer.Stop();
-            _worldStats.Add(worldMs, 0);
-            float drawMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
+            if (timed) _drawStats.Add((float)_drawTimer.Elapsed.TotalMilliseconds, worldMs);
             if (_settings.ShowFps || world.Display.ShowFps) DrawOverlay(ui, view, scene);
             FramesDrawn++;
             MaybeScreenshot(view, last);
             Raylib.EndDrawing();
 
-            _stats.Add(dt * 1000f, drawMs);
+            _stats.Add(dt * 1000f, 0);
             _framesAtLevel[_resolution.Level]++;
             // The frame's real time (not the fixed step's), once start-up is over.
             if (FramesDrawn > WarmUpFrames && _resolution.Add(Raylib.GetFrameTime() * 1000f))
@@ -210,10 +217,10 @@ internal sealed class GameWindow
             Report(ResolutionSummary());
         if (_settings.ShowFps)
             Report(string.Create(CultureInfo.InvariantCulture,
-                $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_stats.MedianDraw:0.00} ms (world {_worldStats.MedianFrame:0.00} ms, widgets {_stats.MedianDraw - _worldStats.MedianFrame:0.00} ms)"));
+                $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_drawStats.MedianFrame:0.00} ms (world {_drawStats.MedianDraw:0.00} ms, widgets {_drawStats.MedianFrame - _drawStats.MedianDraw:0.00} ms)"));
     }
 
-    /// <summary>"TumbleRun: world picture over the run: 100 % full, 0 % at 0.84, …" (with --fps).</summary>
+    /// <summary>"TumbleRun: world picture over the run: 100 % full, 0 % at 0.56, …" (with --fps).</summary>
     private string ResolutionSummary()
     {
         var line = new System.Text.StringBuilder("TumbleRun: world picture over the run:");
@@ -238,7 +245,7 @@ internal sealed class GameWindow
             // Rebuilt twice a second: readable, and no string per frame.
             _overlayCountdown = 30;
             _overlay = string.Create(CultureInfo.InvariantCulture,
-                $"frame {_stats.MedianFrame:0.0} ms  draw {_stats.MedianDraw:0.00} ms  {scene.DrawnLastFrame} meshes");
+                $"frame {_stats.MedianFrame:0.0} ms  draw {_drawStats.MedianFrame:0.00} ms  {scene.DrawnLastFrame} meshes");
         }
         ui.Begin();
         float size = MathF.Max(13, view.Height / 60f);
