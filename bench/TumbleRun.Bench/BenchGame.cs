@@ -25,8 +25,9 @@ internal sealed class BenchGame : IDisposable
             ScreenSize = new Vector2(540, 960),
         });
         Player = new ScriptedPlayer(Host.World, Host.Input, seed);
-        // As the desktop program starts the game: every physics path compiled first.
-        Host.World.Physics.WarmUp();
+        // As the desktop program starts the game: every physics path (and the rest of the
+        // warm-up) compiled first.
+        Host.WarmUp();
         var started = System.Diagnostics.Stopwatch.StartNew();
         Host.Start();
         FirstLoadMs = started.Elapsed.TotalMilliseconds;

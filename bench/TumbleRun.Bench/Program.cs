@@ -29,23 +29,48 @@ using var game = new BenchGame(seed, log);
 var host = game.Host;
 var player = game.Player;
 
-// Warm up: JIT, the first steps of the physics, the stream's first recycling.
-for (int i = 0; i < 600; i++) { player.BeforeFrame(dt); host.Step(dt); }
-
 // TUMBLERUN_BENCH_TRACE=1: each slow frame (over 4 ms, or TUMBLERUN_BENCH_TRACE_MS) with the
 // time of each part of the frame, its slowest behaviour call, what it cloned from a recipe, the
 // methods compiled on the main thread during it and the log lines it wrote; then which frames
 // allocate, by what they cloned, and what the slowest 1 % of frames spent their time on.
-// TUMBLERUN_BENCH_TRACE=2: every allocating frame too, with its log lines.
+// TUMBLERUN_BENCH_TRACE=2: every allocating frame too, with its log lines. The slow frames of
+// the first 10 s are described too. TUMBLERUN_BENCH_TRACE_EVENTS=1 (with a trace) counts the
+// runtime's events by kind.
 string? traceMode = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE");
 List<string>? trace = traceMode is "1" or "2" ? new() : null;
 double traceMs = double.TryParse(Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE_MS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var tm) ? tm : 4;
 if (trace != null) log.AddSink((_, line) => trace.Add(line));
 using var sampler = trace != null ? new AllocationSampler() : null;
-if (sampler != null) sampler.On = true;
 using var jits = trace != null ? new JitListener() : null;
 var frameTrace = trace != null ? new TumbleRun.Platform.Timing.FrameTrace() : null;
 host.World.Trace = frameTrace;
+
+// Warm up: JIT, the first steps of the physics, the stream's first recycling. These are the
+// game's first 10 s after its load, as a player meets them: timed too (with what they compiled
+// on the main thread), but apart from the run.
+const int earlyFrames = 600;
+var earlyTimes = new double[earlyFrames];
+var earlyJitMs = new double[earlyFrames];
+var earlyWatch = new Stopwatch();
+var earlySlowNotes = new List<(int Frame, DateTime Started, DateTime Ended)>();
+for (int i = 0; i < earlyFrames; i++)
+{
+    player.BeforeFrame(dt);
+    var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    earlyWatch.Restart();
+    host.Step(dt);
+    earlyWatch.Stop();
+    earlyTimes[i] = earlyWatch.Elapsed.TotalMilliseconds;
+    earlyJitMs[i] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds;
+    if (frameTrace != null && earlyTimes[i] > traceMs)
+    {
+        var ended = DateTime.UtcNow;
+        earlySlowNotes.Add((i, ended.AddMilliseconds(-earlyTimes[i]), ended));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slow frame {i} of the first 10 s {earlyTimes[i]:F2} ms, compiling {earlyJitMs[i]:F1} ms: {frameTrace.Describe()}"));
+    }
+}
+if (sampler != null) sampler.On = true;
+
 var traced = trace != null ? new FrameNote[frames] : null;
 var gh = host.World.FindComponent<TumbleRun.Game.Core.GameHandler>();
 var times = new double[frames];
@@ -101,7 +126,7 @@ for (int i = 0; i < frames; i++)
     {
         // Only what is cheap is kept for every frame; the parts are described for the slow ones.
         int jitted = (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
-        bool slowOne = times[i] > Math.Min(traceMs, 0.3) || jitted > 0 || a > 0;
+        bool slowOne = times[i] > Math.Min(traceMs, 0.15) || jitted > 0 || a > 0;
         traced[i] = new FrameNote(started, DateTime.UtcNow, jitted,
             (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds,
             GC.CollectionCount(0) - gcs0, slowOne ? frameTrace!.Describe() : "", frameTrace!.Built.Count == 0 ? "" : string.Join(" ", frameTrace.Built));
@@ -132,6 +157,40 @@ if (traced != null && jits != null)
                 .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8);
             Console.WriteLine($"  compiled during frame {i}: " + string.Join(", ", compiled));
         }
+    lock (jits.Events)
+        foreach (var (i, from, to) in earlySlowNotes)
+        {
+            var compiled = jits.Events.Where(e => e.At >= from && e.At <= to && e.Tier is not ("tier-1" or "instrumented tier-1"))
+                .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8).ToList();
+            if (compiled.Count > 0) Console.WriteLine($"  compiled during frame {i} of the first 10 s: " + string.Join(", ", compiled));
+        }
+    // What the runtime did around each slow frame, on which thread (on Linux the main thread's
+    // id is the process's), in ms from the frame's start: the last events before it too.
+    lock (jits.Other)
+        for (int i = 0; i < frames; i++)
+        {
+            if (times[i] <= traceMs) continue;
+            var from = traced[i].Started.AddMilliseconds(-2);
+            var around = jits.Other.Where(e => e.At >= from && e.At <= traced[i].Ended.AddMilliseconds(0.5)).Take(40)
+                .Select(e => string.Create(CultureInfo.InvariantCulture, $"{(e.At - traced[i].Started).TotalMilliseconds:F2} {(e.Thread == Environment.ProcessId ? "main" : e.Thread.ToString(CultureInfo.InvariantCulture))} {e.What}"));
+            Console.WriteLine($"  runtime around frame {i} ({times[i]:F2} ms): " + string.Join(" | ", around));
+        }
+    // Every frame that compiled on the main thread, however short: each is a first call of a
+    // path that a warm-up at load could have taken instead.
+    lock (jits.Events)
+    {
+        var compiling = Enumerable.Range(0, frames).Where(i => traced[i].Jitted > 0).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames compiling on the main thread: {compiling.Length}, {compiling.Sum(i => traced[i].JitMs):F1} ms in all"));
+        foreach (int i in compiling)
+        {
+            var first = jits.Events.Where(e => e.At >= traced[i].Started && e.At <= traced[i].Ended && e.Tier is not ("tier-1" or "instrumented tier-1"))
+                .OrderByDescending(e => e.Ms).Select(e => e.Method).FirstOrDefault() ?? "?";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i} ({times[i]:F2} ms): {traced[i].Jitted} methods {traced[i].JitMs:F2} ms, the longest {first}"));
+        }
+    }
+    if (Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE_EVENTS") != null)
+        lock (jits.Other)
+            Console.WriteLine("runtime events: " + string.Join(", ", jits.Other.GroupBy(e => e.What.Split(' ')[0] + " " + e.What.Split(' ').ElementAtOrDefault(1)).Select(g => $"{g.Key} {g.Count()}")));
     lock (jits.Events)
     {
         var run = jits.Events.Where(e => e.At >= traced[0].Started && e.At <= traced[frames - 1].Ended).ToList();
@@ -195,6 +254,9 @@ var inv = CultureInfo.InvariantCulture;
 Console.WriteLine(string.Create(inv, $"frames {frames} ({frames * dt:F0} s of play), seed {seed}{(boosts ? ", four boosts running" : "")}"));
 Console.WriteLine(string.Create(inv, $"steady frames {steady.Length}; frames of a scene load after a failed run and the one after it, apart: {loadFrames.Length} ({string.Join(" ", loadFrames.Select(i => $"{times[i]:F1} ms {allocs[i]} B"))})"));
 Console.WriteLine(string.Create(inv, $"update frame ms: median {P(sorted, 0.5):F4}  p99 {P(sorted, 0.99):F4}  max {sorted[^1]:F4}"));
+var earlySorted = earlyTimes.Order().ToArray();
+var earlySlow = Enumerable.Range(0, earlyFrames).Where(i => earlyTimes[i] > 4).ToArray();
+Console.WriteLine(string.Create(inv, $"the first {earlyFrames * dt:F0} s before the run (from the scene's load): median {P(earlySorted, 0.5):F4}  p99 {P(earlySorted, 0.99):F4}  max {earlySorted[^1]:F4}, compiling on the main thread {earlyJitMs.Sum():F1} ms in {earlyJitMs.Count(m => m > 0)} frames, over 4 ms: {earlySlow.Length}{(earlySlow.Length > 0 ? " (frame: ms, compiling ms) " + string.Join(" ", earlySlow.Take(8).Select(i => $"{i}: {earlyTimes[i]:F1}, {earlyJitMs[i]:F1}")) : "")}"));
 Console.WriteLine(string.Create(inv, $"frames over 4 ms: {slow.Length}{(slow.Length > 0 ? " (frame: ms, bytes) " + string.Join(" ", slow.Take(8).Select(i => $"{i}: {times[i]:F1}, {allocs[i]}")) : "")}  collections in the run: gen0 {gen0} gen2 {gen2}"));
 Console.WriteLine(string.Create(inv, $"bytes allocated per frame: median {allocSorted[allocSorted.Length / 2]}  mean {steadyAlloc / (double)steady.Length:F1}  frames allocating {cloneFrames} ({100.0 * cloneFrames / steady.Length:F1} %)"));
 Console.WriteLine(string.Create(inv, $"  leaving out the {steady.Length - settled.Length} frames that grew a pool (cloned from a recipe): mean {settled.Sum(i => allocs[i]) / (double)settled.Length:F1} B, frames allocating {settledAllocating} ({100.0 * settledAllocating / settled.Length:F2} %)"));
@@ -229,16 +291,21 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 sealed record FrameNote(DateTime Started, DateTime Ended, int Jitted, double JitMs, int Collections, string Parts, string Built);
 
 /// <summary>Names the methods the runtime compiles and how long each took, for
-/// TUMBLERUN_BENCH_TRACE=1: its code tier (quick, optimized, on-stack replacement…).</summary>
+/// TUMBLERUN_BENCH_TRACE=1: its code tier (quick, optimized, on-stack replacement…); and keeps
+/// what else the runtime did that can hold the main thread up (the runtime suspended for a
+/// collection or for its code tiers, the background compiles of hot code, types loaded), with
+/// the thread it happened on, to be set against the frames' times.</summary>
 sealed class JitListener : System.Diagnostics.Tracing.EventListener
 {
     public readonly List<(DateTime At, string Method, string Tier, double Ms)> Events = new();
+    public readonly List<(DateTime At, long Thread, string What)> Other = new();
     private readonly Dictionary<ulong, DateTime> _started = new();
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {
+        // Jit, GC, type loads and the code tiers' own events.
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)(0x10 | 0x1 | 0x8000000000 | 0x1000000000));
     }
 
     private static readonly string[] Tiers = { "?", "min-opt", "optimized", "quick", "tier-1", "on-stack replacement", "instrumented quick", "instrumented tier-1" };
@@ -248,18 +315,40 @@ sealed class JitListener : System.Diagnostics.Tracing.EventListener
         if (e.EventName == null || e.Payload == null) return;
         string Get(string n) { int i = e.PayloadNames!.IndexOf(n); return i < 0 ? "?" : e.Payload![i]?.ToString() ?? "?"; }
         var at = e.TimeStamp.ToUniversalTime();
-        if (e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
+        string name = e.EventName;
+        if (name.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
         {
             if (ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong id)) lock (Events) _started[id] = at;
+            lock (Other) Other.Add((at, e.OSThreadId, $"jit start {Get("MethodNamespace")}::{Get("MethodName")}"));
             return;
         }
-        if (!e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal)) return;
-        uint flags = Convert.ToUInt32(Get("MethodFlags"), CultureInfo.InvariantCulture);
-        ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong mid);
-        lock (Events)
+        if (name.StartsWith("MethodLoadVerbose", StringComparison.Ordinal))
         {
-            double ms = _started.Remove(mid, out var began) ? (at - began).TotalMilliseconds : 0;
-            Events.Add((at, $"{Get("MethodNamespace")}::{Get("MethodName")}", Tiers[(flags >> 7) & 7], ms));
+            uint flags = Convert.ToUInt32(Get("MethodFlags"), CultureInfo.InvariantCulture);
+            ulong.TryParse(Get("MethodID"), CultureInfo.InvariantCulture, out ulong mid);
+            string method = $"{Get("MethodNamespace")}::{Get("MethodName")}";
+            lock (Events)
+            {
+                double ms = _started.Remove(mid, out var began) ? (at - began).TotalMilliseconds : 0;
+                Events.Add((at, method, Tiers[(flags >> 7) & 7], ms));
+            }
+            lock (Other) Other.Add((at, e.OSThreadId, $"jit done {method} ({Tiers[(flags >> 7) & 7]}, flags {flags:x})"));
+            return;
         }
+        string? what = name switch
+        {
+            _ when name.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal) => $"suspend begin (reason {Get("Reason")})",
+            _ when name.StartsWith("GCSuspendEEEnd", StringComparison.Ordinal) => "suspend end",
+            _ when name.StartsWith("GCRestartEEBegin", StringComparison.Ordinal) => "restart begin",
+            _ when name.StartsWith("GCRestartEEEnd", StringComparison.Ordinal) => "restart end",
+            _ when name.StartsWith("GCStart", StringComparison.Ordinal) => $"gc start gen {Get("Depth")}",
+            _ when name.StartsWith("TieredCompilationBackgroundJitStart", StringComparison.Ordinal) => $"tiering background start (pending {Get("PendingMethodCount")})",
+            _ when name.StartsWith("TieredCompilationBackgroundJitStop", StringComparison.Ordinal) => $"tiering background stop (pending {Get("PendingMethodCount")}, jitted {Get("JittedMethodCount")})",
+            _ when name.StartsWith("TieredCompilationPause", StringComparison.Ordinal) => "tiering pause",
+            _ when name.StartsWith("TieredCompilationResume", StringComparison.Ordinal) => $"tiering resume (new tier-0 {Get("NewMethodCount")})",
+            _ when name.StartsWith("TypeLoadStop", StringComparison.Ordinal) => $"type loaded {Get("TypeName")}",
+            _ => null,
+        };
+        if (what != null) lock (Other) Other.Add((at, e.OSThreadId, what));
     }
 }

@@ -32,8 +32,10 @@ internal sealed class GameWindow
     private readonly FrameStats _drawStats = new(600 / TimedEvery);
     private readonly InputMapping _input = new();
     private readonly Stopwatch _drawTimer = new();
-    private const int WarmUpFrames = 60;
-    private long _allocatedAtWarmUp;
+    // The menus finish building in the first second or two (the missions screen, the day).
+    private const int WarmUpFrames = 120;
+    private readonly FrameAllocations _allocations = new();
+    private readonly KeptText _overlayText = new(96);
     private string _overlay = "";
     private int _overlayCountdown;
     private bool _fullscreen;
@@ -130,27 +132,34 @@ internal sealed class GameWindow
 
     /// <summary>Once the sounds are made: into the device with them, and the world plays through it.
     /// Until then (the first second or so) the game is silent.</summary>
-    private void LoadSoundsWhenMade()
+    private bool LoadSoundsWhenMade()
     {
-        if (_unloadedAudio == null || _sounds is not { IsCompleted: true }) return;
+        if (_unloadedAudio == null || _sounds is not { IsCompleted: true }) return false;
         var audio = _unloadedAudio;
         _unloadedAudio = null;
         if (!_sounds.IsCompletedSuccessfully)
         {
             _log.Warn("TumbleRun: the sounds could not be made; playing silently: " + _sounds.Exception?.GetBaseException().Message);
-            return;
+            return true;
         }
         foreach (var clip in _sounds.Result) audio.Load(clip);
         _host.World.Audio.Output = audio;
+        return true;
     }
 
     private void Loop(SceneRenderer scene, UiRenderer ui, Action firstFrameShown)
     {
         var world = _host.World;
         ScriptedPlayer? player = _settings.Autoplay ? new ScriptedPlayer(world, _host.Input, _settings.Seed ?? 1) : null;
-        bool announced = false;
+        bool announced = false, loadedLastFrame = false;
         while (true)
         {
+            // Allocations are counted from the end of the warm-up, one-off frames apart.
+            bool counting = _settings.ShowFps && FramesDrawn >= WarmUpFrames;
+            if (counting) _allocations.BeginFrame();
+            long clonesBuilt = world.ClonesBuilt;
+            int sceneLoads = world.SceneLoads;
+            bool oneOff = loadedLastFrame;
             bool closing = Raylib.WindowShouldClose();
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.ScreenSize = new Vector2(view.Width, view.Height);
@@ -160,7 +169,7 @@ internal sealed class GameWindow
 
             if (!closing)
             {
-                LoadSoundsWhenMade();
+                oneOff |= LoadSoundsWhenMade();
                 _input.Read(_host.Input, view, pointer: player == null);
                 player?.BeforeFrame(dt);
                 _host.Step(dt);
@@ -187,7 +196,7 @@ internal sealed class GameWindow
             if (timed) _drawStats.Add((float)_drawTimer.Elapsed.TotalMilliseconds, worldMs);
             if (_settings.ShowFps || world.Display.ShowFps) DrawOverlay(ui, view, scene);
             FramesDrawn++;
-            MaybeScreenshot(view, last);
+            oneOff |= MaybeScreenshot(view, last);
             Raylib.EndDrawing();
 
             _stats.Add(dt * 1000f, 0);
@@ -197,8 +206,10 @@ internal sealed class GameWindow
             {
                 scene.BlendMipLevels = _resolution.Level == 0;
                 _log.Write($"TumbleRun: the world is drawn at most {_resolution.MaxHeight(Math.Min(view.Height, _settings.WorldHeight))} pixels high");
+                oneOff = true;
             }
-            if (FramesDrawn == WarmUpFrames) { _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread(); }
+            loadedLastFrame = world.SceneLoads != sceneLoads;
+            if (counting) _allocations.EndFrame(oneOff || loadedLastFrame || world.ClonesBuilt != clonesBuilt);
             if (!announced)
             {
                 announced = true;
@@ -210,9 +221,7 @@ internal sealed class GameWindow
             }
             if (last) break;
         }
-        if (_settings.ShowFps && FramesDrawn > WarmUpFrames)
-            Report(string.Create(CultureInfo.InvariantCulture,
-                $"TumbleRun: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / (double)(FramesDrawn - WarmUpFrames):0} bytes allocated per frame after warm-up (game and renderer)"));
+        if (_settings.ShowFps && _allocations.Frames > 0) Report(_allocations.Report());
         if (_settings.ShowFps && _resolution.Enabled)
             Report(ResolutionSummary());
         if (_settings.ShowFps)
@@ -242,10 +251,22 @@ internal sealed class GameWindow
     {
         if (--_overlayCountdown <= 0)
         {
-            // Rebuilt twice a second: readable, and no string per frame.
+            // Rebuilt twice a second: readable, and into kept strings, so it allocates nothing.
             _overlayCountdown = 30;
-            _overlay = string.Create(CultureInfo.InvariantCulture,
-                $"frame {_stats.MedianFrame:0.0} ms  draw {_drawStats.MedianFrame:0.00} ms  {scene.DrawnLastFrame} meshes");
+            // (Piece by piece: an interpolated string written into a span still allocates a little.)
+            Span<char> line = stackalloc char[96];
+            int n = 0;
+            Put(line, ref n, "frame ");
+            _stats.MedianFrame.TryFormat(line[n..], out int written, "0.0", CultureInfo.InvariantCulture);
+            n += written;
+            Put(line, ref n, " ms  draw ");
+            _drawStats.MedianFrame.TryFormat(line[n..], out written, "0.00", CultureInfo.InvariantCulture);
+            n += written;
+            Put(line, ref n, " ms  ");
+            scene.DrawnLastFrame.TryFormat(line[n..], out written, default, CultureInfo.InvariantCulture);
+            n += written;
+            Put(line, ref n, " meshes");
+            _overlay = _overlayText.Of(line[..n]);
         }
         ui.Begin();
         float size = MathF.Max(13, view.Height / 60f);
@@ -256,18 +277,26 @@ internal sealed class GameWindow
         ui.End();
     }
 
-    private void MaybeScreenshot(PixelRect view, bool last)
+    private static void Put(Span<char> into, ref int at, string text)
     {
-        if (_settings.Screenshot == null) return;
+        text.CopyTo(into[at..]);
+        at += text.Length;
+    }
+
+    /// <summary>Writes the frame's screenshot if one is due; true when it did.</summary>
+    private bool MaybeScreenshot(PixelRect view, bool last)
+    {
+        if (_settings.Screenshot == null) return false;
         string? path = null;
         if (_settings.ScreenshotSeries)
         {
             if (FramesDrawn % _settings.ScreenshotEvery!.Value == 0) path = _settings.ScreenshotPath(FramesDrawn);
         }
         else if (last) path = _settings.Screenshot;
-        if (path == null) return;
+        if (path == null) return false;
         Rlgl.DrawRenderBatchActive();
         Screenshot.Write(path, view, _log);
+        return true;
     }
 }
 

@@ -136,11 +136,11 @@ namespace TumbleRun.Desktop
                 return Fail(ExitFailure, problem);
             // The world is made ready on a worker thread while the window opens and the renderers
             // load; the frame loop waits for it before the first step, and from then on only the
-            // main thread touches the world. Every physics path is compiled before the first
-            // scene, so the first cars do not stutter.
+            // main thread touches the world. Every physics path (and the rest of the warm-up) is
+            // compiled before the first scene, so the first cars do not stutter.
             var worldReady = Task.Factory.StartNew(() =>
             {
-                host.World.Physics.WarmUp();
+                host.WarmUp();
                 host.Start();
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             try

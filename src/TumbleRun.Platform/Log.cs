@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace TumbleRun.Platform;
 
 /// <summary>How much a log line matters: most lines tell what happened; a warning is something
@@ -35,6 +38,9 @@ public sealed class Log
     }
 
     public void Write(string line) => Write(LogLevel.Info, line);
+
+    /// <summary>Some sink takes the lines.</summary>
+    public bool Listened => Volatile.Read(ref _sinks).Length > 0;
 
     public void Warn(string line) => Write(LogLevel.Warning, line);
 
@@ -101,4 +107,43 @@ public sealed class LogCapture
             _levels.Clear();
         }
     }
+}
+
+/// <summary>
+/// Builds a log line of numbers and words from an interpolated string
+/// (<see cref="Scene.Behaviour.LogNumbers"/>), only when the log has a sink, so a line nobody
+/// reads makes nothing: numbers are written as the game shows them (<see cref="NumberText.Float"/>,
+/// <see cref="NumberText.Int"/>).
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogLineHandler
+{
+    private DefaultInterpolatedStringHandler _text;
+
+    internal LogLineHandler(int literalLength, int formattedCount, Log log, out bool wanted)
+    {
+        Wanted = wanted = log.Listened;
+        _text = wanted ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+    }
+
+    public LogLineHandler(int literalLength, int formattedCount, Scene.Behaviour behaviour, out bool wanted)
+        : this(literalLength, formattedCount, behaviour.World.Log, out wanted) { }
+
+    internal bool Wanted { get; }
+
+    public void AppendLiteral(string text) => _text.AppendLiteral(text);
+
+    public void AppendFormatted(string? text) => _text.AppendFormatted(text);
+
+    /// <summary>As <see cref="NumberText.Float"/>: general format, up to 7 significant digits.</summary>
+    public void AppendFormatted(float value)
+    {
+        // The whole numbers it keeps texts for (a negative zero reads "0" there), the rest formatted alike.
+        if (value >= 0 && value < 1024 && value == MathF.Floor(value)) _text.AppendLiteral(NumberText.Float(value));
+        else _text.AppendFormatted(value, "G7");
+    }
+
+    public void AppendFormatted(int value) => _text.AppendFormatted(value);
+
+    internal string ToStringAndClear() => _text.ToStringAndClear();
 }

@@ -61,10 +61,11 @@ public static class NumberText
 
 /// <summary>
 /// Whole numbers with a fixed suffix ("123m") written into strings this buffer keeps, for a
-/// label whose count changes every few frames: once each length has been seen, no text is
-/// allocated again. The text is the same as <see cref="NumberText.Int"/> with the suffix after
-/// it. Two strings of each length are used in turn, so the text handed out last is never the one
-/// rewritten; a text is good until the next call but one. Never use these texts as keys.
+/// label whose count changes every few frames: the strings of every length are made with the
+/// buffer, so no text is allocated afterwards (a count reaching 10 or 1000 mid-run included). The
+/// text is the same as <see cref="NumberText.Int"/> with the suffix after it. Two strings of each
+/// length are used in turn, so the text handed out last is never the one rewritten; a text is
+/// good until the next call but one. Never use these texts as keys.
 /// </summary>
 public sealed class NumberTextBuffer
 {
@@ -74,7 +75,16 @@ public sealed class NumberTextBuffer
     private readonly string?[] _texts = new string?[2 * (MaxDigits + 1)];
     private readonly bool[] _turn = new bool[MaxDigits + 1];
 
-    public NumberTextBuffer(string suffix) => _suffix = suffix;
+    public NumberTextBuffer(string suffix)
+    {
+        _suffix = suffix;
+        // Fresh strings of their own, never interned, so rewriting one touches nothing else.
+        for (int length = 1; length <= MaxDigits; length++)
+        {
+            _texts[2 * length] = new string(' ', length + suffix.Length);
+            _texts[2 * length + 1] = new string(' ', length + suffix.Length);
+        }
+    }
 
     /// <summary>The text of <see cref="NumberText.Float"/> with the suffix: kept strings for
     /// whole numbers under ten million either way (which that format writes as plain digits),
@@ -94,9 +104,7 @@ public sealed class NumberTextBuffer
         for (uint rest = magnitude / 10; rest > 0; rest /= 10) digits++;
         int length = digits + (value < 0 ? 1 : 0);
         bool second = _turn[length] = !_turn[length];
-        ref string? slot = ref _texts[2 * length + (second ? 1 : 0)];
-        // A fresh string of its own, never interned, so rewriting it touches nothing else.
-        slot ??= new string(' ', length + _suffix.Length);
+        string slot = _texts[2 * length + (second ? 1 : 0)]!;
         var chars = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
             ref System.Runtime.CompilerServices.Unsafe.AsRef(in slot.GetPinnableReference()), slot.Length);
         if (value < 0) chars[0] = '-';
@@ -113,20 +121,115 @@ public sealed class NumberTextBuffer
 /// <summary>
 /// Whole numbers with a fixed suffix ("14s"), each text made once and kept, for a count that
 /// keeps coming back to the same few values (a countdown): unlike <see cref="NumberTextBuffer"/>
-/// the texts never change, so they may be kept. Values from 0 up to the size are kept; others
-/// are made each time.
+/// the texts never change, so they may be kept. The texts of 0 up to the size are made with the
+/// cache, so a countdown allocates nothing; others are made each time.
 /// </summary>
 public sealed class NumberTextCache
 {
     private readonly string _suffix;
-    private readonly string?[] _texts;
+    private readonly string[] _texts;
 
     public NumberTextCache(string suffix, int size = 1024)
     {
         _suffix = suffix;
-        _texts = new string?[size];
+        _texts = new string[size];
+        for (int i = 0; i < size; i++) _texts[i] = NumberText.Int(i) + suffix;
     }
 
     public string Int(int value) =>
-        (uint)value < (uint)_texts.Length ? _texts[value] ??= NumberText.Int(value) + _suffix : NumberText.Int(value) + _suffix;
+        (uint)value < (uint)_texts.Length ? _texts[value] : NumberText.Int(value) + _suffix;
+}
+
+/// <summary>
+/// Two whole numbers with a slash between ("12/155"), written into strings this buffer keeps
+/// and made with it, for a label whose numbers change now and then mid-game: the text is the
+/// same as <see cref="NumberText.Float"/> of each with "/" between. Numbers it cannot write as
+/// plain digits (negative, not whole, ten million and over) get a new string. As with
+/// <see cref="NumberTextBuffer"/>, two strings of each length are used in turn: a text is good
+/// until the next call but one, and never a key.
+/// </summary>
+public sealed class FractionTextBuffer
+{
+    // Two numbers of up to seven digits and the slash.
+    private const int MaxLength = 15;
+    private readonly string[] _texts = new string[2 * (MaxLength + 1)];
+    private readonly bool[] _turn = new bool[MaxLength + 1];
+
+    public FractionTextBuffer()
+    {
+        for (int length = 3; length <= MaxLength; length++)
+        {
+            _texts[2 * length] = new string(' ', length);
+            _texts[2 * length + 1] = new string(' ', length);
+        }
+    }
+
+    public string Float(float done, float goal)
+    {
+        if (!Plain(done) || !Plain(goal)) return NumberText.Float(done) + "/" + NumberText.Float(goal);
+        uint a = (uint)done, b = (uint)goal;
+        int da = Digits(a), db = Digits(b), length = da + 1 + db;
+        bool second = _turn[length] = !_turn[length];
+        string slot = _texts[2 * length + (second ? 1 : 0)];
+        var chars = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.CompilerServices.Unsafe.AsRef(in slot.GetPinnableReference()), slot.Length);
+        Write(chars[..da], a);
+        chars[da] = '/';
+        Write(chars[(da + 1)..], b);
+        return slot;
+    }
+
+    // What the general format writes as plain digits: whole, from 0 (a negative zero reads "0")
+    // to under ten million.
+    private static bool Plain(float v) => v >= 0 && v < 10_000_000f && v == MathF.Floor(v);
+
+    private static int Digits(uint v)
+    {
+        int n = 1;
+        for (uint rest = v / 10; rest > 0; rest /= 10) n++;
+        return n;
+    }
+
+    private static void Write(Span<char> into, uint v)
+    {
+        for (int i = into.Length - 1; i >= 0; i--)
+        {
+            into[i] = (char)('0' + (int)(v % 10));
+            v /= 10;
+        }
+    }
+}
+
+/// <summary>
+/// Any text up to a length, copied into strings this buffer keeps and made with it, for a line
+/// rebuilt now and then while the game runs (the frame-time overlay): formatted into a span on
+/// the stack, it becomes a string without allocating. As with <see cref="NumberTextBuffer"/>,
+/// two strings of each length are used in turn: a text is good until the next call but one, and
+/// never a key. A longer text gets a new string.
+/// </summary>
+public sealed class KeptText
+{
+    private readonly string[] _texts;
+    private readonly bool[] _turn;
+
+    public KeptText(int maxLength)
+    {
+        _texts = new string[2 * (maxLength + 1)];
+        _turn = new bool[maxLength + 1];
+        _texts[0] = _texts[1] = "";
+        // Fresh strings of their own, never interned, so rewriting one touches nothing else.
+        for (int i = 2; i < _texts.Length; i++) _texts[i] = new string(' ', i / 2);
+    }
+
+    public string Of(ReadOnlySpan<char> text)
+    {
+        int length = text.Length;
+        if (length == 0) return "";
+        if (length >= _turn.Length) return new string(text);
+        bool second = _turn[length] = !_turn[length];
+        string slot = _texts[2 * length + (second ? 1 : 0)];
+        text.CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.CompilerServices.Unsafe.AsRef(in slot.GetPinnableReference()), length));
+        return slot;
+    }
 }

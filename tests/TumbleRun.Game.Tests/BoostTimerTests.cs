@@ -137,6 +137,32 @@ public class BoostTimerTests
         Assert.False(ring.Exists());
     }
 
+    [Fact]
+    public void A_ring_taken_again_from_its_pool_starts_as_a_new_one_and_shows_its_own_seconds()
+    {
+        var (f, gh, _) = Running();
+        using var _f = f;
+        long built = f.World.ClonesBuilt;
+        gh.magnetBoostTimer = 25; gh.magnetBoostTimerMax = 25;
+        f.Host.StepFrames(3);
+        var ring = gh.magnetBoostUI!;
+        Assert.Equal("25s", ring.timer!.Text);
+        Assert.True(ring.rs!.Fill < 1f);
+        gh.magnetBoostTimer = 0;
+        f.Host.StepFrames(2);
+        Assert.False(ring.Exists());
+
+        // The same time again: the ring comes back from its pool as its template made it, and
+        // still writes its seconds (the last life showed the same ones).
+        gh.magnetBoostTimer = 25; gh.magnetBoostTimerMax = 25;
+        f.Host.Step();
+        Assert.Same(ring, gh.magnetBoostUI);
+        Assert.Equal(("15s", 1f), (ring.timer.Text, ring.rs.Fill));
+        f.Host.Step();
+        Assert.Equal("25s", ring.timer.Text);
+        Assert.Equal(built, f.World.ClonesBuilt); // both lives came from the pool the scene filled
+    }
+
     [Theory]
     [InlineData(14.5f, "14s")]
     [InlineData(13.5f, "14s")]

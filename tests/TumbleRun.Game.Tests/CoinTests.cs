@@ -134,6 +134,9 @@ public class CoinTests
         f.Host.Step();
         var gh = f.Find<GameHandler>();
         var player = f.Find<Player>();
+        // The scene filled the pool while it loaded.
+        int pooled = f.World.PooledCount(LootTemplates.Coin);
+        Assert.True(pooled > 0);
         SceneObject? first = null;
         for (int i = 1; i <= 2; i++)
         {
@@ -145,7 +148,7 @@ public class CoinTests
             Assert.Equal(i, f.World.Audio.CountPlayed(Scene.SoundTable.Coin.Name));
             f.Host.Step();
         }
-        Assert.Equal(1, f.World.PooledCount(LootTemplates.Coin));
+        Assert.Equal(pooled, f.World.PooledCount(LootTemplates.Coin)); // the coin's tree is back
     }
 
     [Theory]

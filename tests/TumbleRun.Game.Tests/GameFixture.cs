@@ -18,8 +18,9 @@ internal sealed class GameFixture : IDisposable
     /// <param name="named">A player who chose a name before, so no name prompt covers the menu.</param>
     /// <param name="online">Answers the online requests (world time, leaderboard) in place of a
     /// server; without it every request ends as a connection error.</param>
+    /// <param name="warmUp">The load-time warm-up first, as the desktop program and the benchmark start the game.</param>
     public GameFixture(ulong seed = 11, SettingsStore? settings = null, Action<SettingsStore>? prepare = null, string? dataFolder = null,
-        bool named = true, HttpMessageHandler? online = null)
+        bool named = true, HttpMessageHandler? online = null, bool warmUp = false)
     {
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("tumblerun-test-").FullName;
         var store = settings ?? SettingsStore.InMemory();
@@ -40,6 +41,7 @@ internal sealed class GameFixture : IDisposable
             Online = online == null ? null : OnlineEndpoint.At(new Uri("http://online.test/")),
             OnlineHandler = online,
         });
+        if (warmUp) Host.WarmUp();
         Host.Start();
     }
 

@@ -24,11 +24,14 @@ public sealed class RoadView
     public float Lane { get; internal set; }
 
     /// <summary>The cars on the road.</summary>
-    public List<SceneObject> Cars { get; } = new();
+    public List<SceneObject> Cars { get; } = new(Room);
 
     /// <summary>The coins lying ahead.</summary>
-    public List<SceneObject> Coins { get; } = new();
+    public List<SceneObject> Coins { get; } = new(Room);
 
     /// <summary>The boost pickups lying ahead.</summary>
-    public List<SceneObject> Pickups { get; } = new();
+    public List<SceneObject> Pickups { get; } = new(Room);
+
+    /// <summary>Room each list starts with: more than a road holds, so looking never grows one.</summary>
+    private const int Room = 256;
 }

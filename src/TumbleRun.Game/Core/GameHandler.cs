@@ -68,6 +68,25 @@ public sealed class GameHandler : Behaviour
 
     private Player? Runner => _runner ??= GetComponent<Player>();
 
+    /// <summary>Effects of each kind built while the scene loads (a run has a few of each in
+    /// flight at once), so a run takes them from their pools rather than building them.</summary>
+    public int effectsPrefill = 8;
+
+    /// <summary>Footprints built while the scene loads: one every few steps, each fading for
+    /// most of a second.</summary>
+    public int footprintsPrefill = 16;
+
+    protected override void OnCreate()
+    {
+        foreach (var template in carHitParticles)
+            if (template.Pooled) World.Prefill(template, effectsPrefill);
+        if (footPrintParticle is { Pooled: true }) World.Prefill(footPrintParticle, footprintsPrefill);
+        if (carBoomParticle is { Pooled: true }) World.Prefill(carBoomParticle, effectsPrefill / 2);
+        // Two of each ring: one may be on its way out while the next of its kind comes.
+        foreach (var template in boostTemplates)
+            if (template.Pooled && content != null) World.Prefill(template, 2, content);
+    }
+
     protected override void OnStart()
     {
         money = Settings.GetFloat("_money", 0);
@@ -162,7 +181,7 @@ public sealed class GameHandler : Behaviour
         {
             ring.ShownSeconds = seconds;
             // The same text as RingText, without a new string each second.
-            ring.timer.Text = PowerUpUIHandler.SecondsText.Int(seconds);
+            ring.timer.Text = _secondsText.Int(seconds);
         }
         if (ring.rs != null)
         {
@@ -170,6 +189,9 @@ public sealed class GameHandler : Behaviour
             ring.rs.Redraw();
         }
     }
+
+    /// <summary>The rings' seconds ("14s"), made with the scene, so counting down makes no text.</summary>
+    private readonly NumberTextCache _secondsText = new("s");
 
     /// <summary>Seconds left, rounded half to even, with "s" (14.5 → "14s").</summary>
     public static string RingText(float timer) => NumberText.Float(NumberText.RoundHalfEven(timer)) + "s";

@@ -1,5 +1,4 @@
 using TumbleRun.Game.Roads;
-using TumbleRun.Platform;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
 
@@ -16,6 +15,7 @@ public sealed class PowerUpUIHandler : Behaviour
     /// <summary>The whole seconds the label shows now.</summary>
     internal int ShownSeconds { get; set; } = int.MinValue;
 
-    /// <summary>The seconds' texts ("14s"), made once each for every ring.</summary>
-    internal static readonly NumberTextCache SecondsText = new("s");
+    /// <summary>A ring taken again from its pool shows its template's label until the game
+    /// controller writes the seconds, as a new one does.</summary>
+    protected override void OnCreate() => ShownSeconds = int.MinValue;
 }

@@ -32,6 +32,7 @@ public sealed class LevelHandler : Behaviour
 
     // What the progress label shows now, so that its text is only built when that changes.
     private float _shownProgress = float.NaN, _shownThreshold = float.NaN;
+    private readonly FractionTextBuffer _progressTexts = new();
 
     protected override void OnStart()
     {
@@ -57,7 +58,7 @@ public sealed class LevelHandler : Behaviour
                     _object.Transform.LocalPosition = new Vector3(0, _object.Transform.LocalPosition.Y, 0);
                 animator?.Play("LevelUp");
                 Audio.Play(SoundTable.LevelUp);
-                Log(NumberText.Float(counted) + " >= " + NumberText.Float(toNextLevel));
+                LogNumbers($"{counted} >= {toNextLevel}");
                 NextLevel();
                 player.distance = 0;
                 progress = 0;
@@ -69,7 +70,8 @@ public sealed class LevelHandler : Behaviour
         {
             _shownProgress = shown;
             _shownThreshold = threshold;
-            progressText.Text = NumberText.Float(shown) + "/" + NumberText.Float(threshold);
+            // A level-up in a run changes it: written into kept strings.
+            progressText.Text = _progressTexts.Float(shown, threshold);
         }
         if (progressSlider != null) progressSlider.Value = progress / toNextLevel;
     }

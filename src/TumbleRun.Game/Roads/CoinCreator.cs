@@ -23,12 +23,25 @@ public sealed class CoinCreator : Behaviour
     /// <summary>Coins, and pickups of each kind, built while the scene loads, so laying them
     /// during a run takes them from their pools.</summary>
     public int coinsPrefill = 64, powerUpsPrefill = 2;
+    /// <summary>What a coin and a pickup leave when taken, prefilled too: a few coins' sparkles
+    /// are in flight at once, a pickup's burst is rarely more than one.</summary>
+    public Template? coinEffect;
+    public IReadOnlyList<Template> powerUpEffects = Array.Empty<Template>();
+    public int coinEffectsPrefill = 8, powerUpEffectsPrefill = 2;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => PrefillPools();
+
+    /// <summary>Fills the pools of the coins, the pickups and what they leave. The scene calls it
+    /// while it loads, as the coin layer rides with the spawner, inactive until a run starts.</summary>
+    public void PrefillPools()
     {
         if (gameTemplate is { Pooled: true }) World.Prefill(gameTemplate, coinsPrefill);
         foreach (var template in powerUps)
             if (template.Pooled) World.Prefill(template, powerUpsPrefill);
+        if (coinEffect is { Pooled: true }) World.Prefill(coinEffect, coinEffectsPrefill);
+        // By index: a list's enumerator would be a new object at every run's start.
+        for (int i = 0; i < powerUpEffects.Count; i++)
+            if (powerUpEffects[i].Pooled) World.Prefill(powerUpEffects[i], powerUpEffectsPrefill);
     }
 
     protected override void OnStart() => _timer = Random.Range(5f, 10f);

@@ -28,10 +28,15 @@ public sealed class RoadCreator : Behaviour
     /// each), so laying the road during a run takes them from their pools.</summary>
     public int prefill = 9;
 
+    /// <summary>Road tiles built while the scene loads: the stretch laid at the start (18) and
+    /// two more, as a new tile is laid before the oldest goes to the pool.</summary>
+    public int tilesPrefill = 20;
+
     protected override void OnCreate()
     {
         foreach (var template in buildingTemplates)
             if (template.Pooled) World.Prefill(template, prefill);
+        if (roadTemplate is { Pooled: true }) World.Prefill(roadTemplate, tilesPrefill);
     }
 
     protected override void OnStart()

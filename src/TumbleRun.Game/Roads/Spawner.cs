@@ -22,7 +22,11 @@ public sealed class Spawner : Behaviour
     /// takes it from its pool rather than building it.</summary>
     public int prefill = 6;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => PrefillPools();
+
+    /// <summary>Fills the cars' pools. The scene calls it while it loads, as the spawner waits
+    /// inactive until a run starts: the tap of play then builds nothing.</summary>
+    public void PrefillPools()
     {
         foreach (var template in toSpawn)
             if (template.Pooled) World.Prefill(template, prefill);

@@ -37,6 +37,12 @@ public static class TrafficBuilder
         {
             gameTemplate = LootTemplates.Coin,
             powerUps = LootTemplates.Pickups,
+            coinEffect = LootTemplates.CoinSparkle,
+            powerUpEffects = LootTemplates.PickupBursts,
         });
+        // Both wait inactive until a run starts: their pools fill with the scene, so the tap of
+        // play builds no car, coin or effect.
+        refs.Spawner.PrefillPools();
+        refs.Coins.PrefillPools();
     }
 }

@@ -15,7 +15,8 @@ namespace TumbleRun.Platform.Ads;
 public sealed partial class AdService
 {
     private readonly World _world;
-    private readonly Dictionary<AdPosition, BannerView> _banners = new();
+    // Room for a banner at each edge, so the first banner to come up makes nothing mid-game.
+    private readonly Dictionary<AdPosition, BannerView> _banners = new(4);
 
     public AdService(World world)
     {
@@ -24,6 +25,9 @@ public sealed partial class AdService
         WatchSeconds = Seconds("Ads:WatchSeconds", 5f);
         LingerSeconds = Seconds("Ads:LingerSeconds", 1.2f);
         RewardedVideo = new RewardedVideo(this);
+        // The edges' comparer is made the first time two edges are compared; made now, the
+        // game's first look after a banner came up makes nothing.
+        _ = EqualityComparer<AdPosition>.Default;
     }
 
     /// <summary>Real seconds from a load to its completion.</summary>

@@ -44,6 +44,9 @@ public sealed class Animator : Component
     {
         _states[clip.Name] = clip;
         if (CurrentState == clip.Name) { Clip = clip; TargetsStale = true; }
+        // Room for the targets of its biggest state, made with the scene: playing a state for the
+        // first time mid-run (the menus sliding away at the tap of play) makes nothing.
+        if (Targets.Length < clip.Tracks.Length) Targets = new TrackTarget[clip.Tracks.Length];
         return this;
     }
 

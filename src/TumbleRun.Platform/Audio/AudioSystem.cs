@@ -14,7 +14,8 @@ public sealed class AudioSystem
     public const int RecordLimit = 512;
 
     private readonly World _world;
-    private readonly Queue<PlayedSound> _played = new();
+    // Room for the whole record from the start: a run fills it, and growing it would allocate mid-run.
+    private readonly Queue<PlayedSound> _played = new(RecordLimit);
     private readonly Rng _jitter = new(0x5EED_A0D1);
     private IAudioOutput? _output;
     private string? _music;

@@ -154,8 +154,8 @@ public sealed class EffectsSystem
     private const float Deg2Rad = MathF.PI / 180f;
 
     private readonly World _world;
-    private readonly List<ParticleSystem> _systems = new();
-    private readonly List<AutoDestroy> _timed = new();
+    private readonly List<ParticleSystem> _systems = new(World.LiveRoom / 4);
+    private readonly List<AutoDestroy> _timed = new(World.LiveRoom / 4);
 
     internal EffectsSystem(World world) => _world = world;
 
@@ -206,7 +206,9 @@ public sealed class EffectsSystem
         }
     }
 
-    private static void EnsureBuffer(ParticleSystem p)
+    /// <summary>The buffer at the system's size: made at its first play, or when a tree is
+    /// built for a pool, so that a pooled effect's first play makes nothing.</summary>
+    internal static void EnsureBuffer(ParticleSystem p)
     {
         int max = Math.Max(0, p.MaxParticles);
         if (p.Buffer.Length == max) return;

@@ -71,7 +71,7 @@ public sealed class Lighting
 /// <summary>What the renderer draws: the renderables, the cameras and the light of a world.</summary>
 public sealed class GraphicsRegistry
 {
-    private readonly List<Renderable> _renderables = new();
+    private readonly List<Renderable> _renderables = new(World.LiveRoom);
     private readonly List<Camera> _cameras = new();
 
     internal GraphicsRegistry(World world) => World = world;

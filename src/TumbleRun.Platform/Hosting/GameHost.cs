@@ -26,6 +26,18 @@ public sealed class GameHost : IDisposable
 
     public long Frames => World.Clock.FrameCount;
 
+    /// <summary>
+    /// Compiles, while the game loads, what its first minutes would otherwise compile on the main
+    /// thread in the middle of a frame: every physics path (on a throwaway scene) and the
+    /// trigonometry behind <see cref="Euler.ToQuaternion(Vector3)"/>. Touches nothing of this
+    /// world; any thread may run it before <see cref="Start"/>.
+    /// </summary>
+    public void WarmUp()
+    {
+        World.Physics.WarmUp();
+        Euler.WarmUp();
+    }
+
     /// <summary>Loads the first scene (or another) at once.</summary>
     public GameHost Start(int scene = 0)
     {

@@ -13,8 +13,75 @@ public sealed partial class PhysicsWorld
 {
     // ---- parking ----
 
-    /// <summary>Entries whose body waits in the simulation, without shapes, for a pooled clone.</summary>
-    private readonly HashSet<BodyEntry> _parked = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Entries whose body waits in the simulation, without shapes, for a pooled clone.
+    /// Sized for the pools of a whole run, so parking never grows it mid-run.</summary>
+    private readonly HashSet<BodyEntry> _parked = new(1024, ReferenceEqualityComparer.Instance);
+
+    // A tree being built for a pool: what it registered, and the entries made for it.
+    private readonly List<RigidBody> _poolBodies = new();
+    private readonly List<Collider> _poolColliders = new();
+    private readonly List<BodyEntry> _poolEntries = new();
+
+    /// <summary>
+    /// Builds the simulated bodies and shapes of a tree just built for a pool (not yet in play),
+    /// so that <see cref="ParkBuilt"/> parks them with the tree and its first clone finds them,
+    /// as a clone of a tree that was once in play does. What the rest of the scene registered
+    /// waits for the next step as before.
+    /// </summary>
+    internal void BuildForPool(Scene.SceneObject root)
+    {
+        _poolEntries.Clear();
+        if (_jw == null) return;
+        Take(_pendingBodies, _poolBodies, root);
+        Take(_pendingColliders, _poolColliders, root);
+        if (_poolBodies.Count == 0 && _poolColliders.Count == 0) return;
+        int first = _entries.Count;
+        Register(_poolBodies, _poolColliders);
+        for (int i = first; i < _entries.Count; i++)
+        {
+            var entry = _entries[i];
+            Rebuild(entry);
+            if (entry.Body == null) continue;
+            ApplySettings(entry, entry.Body);
+            _poolEntries.Add(entry);
+        }
+
+        static void Take<T>(List<T> from, List<T> into, Scene.SceneObject root) where T : Scene.Component
+        {
+            into.Clear();
+            int kept = 0;
+            for (int i = 0; i < from.Count; i++)
+            {
+                var c = from[i];
+                if (IsIn(c.Object, root)) into.Add(c);
+                else from[kept++] = c;
+            }
+            from.RemoveRange(kept, from.Count - kept);
+        }
+    }
+
+    private static bool IsIn(Scene.SceneObject o, Scene.SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    /// <summary>The entries <see cref="BuildForPool"/> made, parked at once now that their tree
+    /// went to its pool (it queued them for removal).</summary>
+    internal void ParkBuilt()
+    {
+        for (int i = 0; i < _poolEntries.Count; i++)
+        {
+            var entry = _poolEntries[i];
+            if (!entry.QueuedForRemoval || !ParksWhole(entry)) continue;
+            entry.QueuedForRemoval = false;
+            _removalQueue.Remove(entry);
+            Park(entry);
+            _entries.Remove(entry);
+        }
+        _poolEntries.Clear();
+    }
 
     /// <summary>Bodies kept out of play for pooled clones (tests and the benchmark).</summary>
     public int ParkedCount => _parked.Count;

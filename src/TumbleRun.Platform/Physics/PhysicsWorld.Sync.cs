@@ -170,6 +170,7 @@ public sealed partial class PhysicsWorld
             if (body == null)
             {
                 body = jw.CreateRigidBody();
+                SimulationRoom.ForBody(body);
                 body.Tag = entry;
                 body.BeginCollide += _onBeginCollide;
                 entry.Body = body;

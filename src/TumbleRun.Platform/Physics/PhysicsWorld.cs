@@ -46,12 +46,12 @@ public sealed partial class PhysicsWorld
     private float _dt = 0.02f;
     private int _nextSerial;
 
-    private readonly List<BodyEntry> _entries = new();
-    private readonly List<RigidBody> _pendingBodies = new();
-    private readonly List<Collider> _pendingColliders = new();
-    private readonly List<BodyEntry> _removalQueue = new();
+    private readonly List<BodyEntry> _entries = new(Scene.World.LiveRoom);
+    private readonly List<RigidBody> _pendingBodies = new(Scene.World.LiveRoom / 4);
+    private readonly List<Collider> _pendingColliders = new(Scene.World.LiveRoom / 4);
+    private readonly List<BodyEntry> _removalQueue = new(Scene.World.LiveRoom / 4);
     private readonly List<Collider> _scratchColliders = new();
-    private readonly Dictionary<ulong, Collider> _shapes = new();
+    private readonly Dictionary<ulong, Collider> _shapes = new(2 * Scene.World.LiveRoom);
     private readonly List<Area2D> _areas = new();
     private bool _areasDirty;
 
@@ -64,8 +64,8 @@ public sealed partial class PhysicsWorld
     private int _contactCount;
     private PairEvent[] _triggers = new PairEvent[16];
     private int _triggerCount;
-    private HashSet<ulong> _triggersNow = new();
-    private HashSet<ulong> _triggersBefore = new();
+    private HashSet<ulong> _triggersNow = new(Scene.World.LiveRoom / 4);
+    private HashSet<ulong> _triggersBefore = new(Scene.World.LiveRoom / 4);
     private PairEvent[] _areaPairs = new PairEvent[16];
     private int _areaPairCount;
 
@@ -176,6 +176,7 @@ public sealed partial class PhysicsWorld
         _jw.Gravity = JitterMath.ToJ(_gravity);
         _jw.BroadPhaseFilter = _filter;
         _jw.DynamicTree.Filter = KeepPair;
+        SimulationRoom.ForWorld(_jw);
     }
 
     /// <summary>
@@ -238,13 +239,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void RegisterPending()
+    private void RegisterPending() => Register(_pendingBodies, _pendingColliders);
+
+    /// <summary>Gives the bodies and colliders waiting in the lists their entries (a parked one
+    /// when they kept one), and empties the lists.</summary>
+    private void Register(List<RigidBody> pendingBodies, List<Collider> pendingColliders)
     {
-        if (_pendingBodies.Count > 0)
+        if (pendingBodies.Count > 0)
         {
-            for (int i = 0; i < _pendingBodies.Count; i++)
+            for (int i = 0; i < pendingBodies.Count; i++)
             {
-                var rb = _pendingBodies[i];
+                var rb = pendingBodies[i];
                 if (rb.Object.IsRemoved || rb.Entry != null) continue;
                 var entry = TakeParked(ref rb.ParkedEntry) ?? new BodyEntry(rb.Object, rb);
                 rb.Entry = entry;
@@ -261,13 +266,13 @@ public sealed partial class PhysicsWorld
                 }
                 _scratchColliders.Clear();
             }
-            _pendingBodies.Clear();
+            pendingBodies.Clear();
         }
-        if (_pendingColliders.Count > 0)
+        if (pendingColliders.Count > 0)
         {
-            for (int i = 0; i < _pendingColliders.Count; i++)
+            for (int i = 0; i < pendingColliders.Count; i++)
             {
-                var c = _pendingColliders[i];
+                var c = pendingColliders[i];
                 if (c.IsGone || c.Entry != null) continue;
                 var rb = c.Object.GetComponentInParent<RigidBody>();
                 if (rb?.Entry is { Dead: false } owner) Attach(owner, c);
@@ -278,7 +283,7 @@ public sealed partial class PhysicsWorld
                     Attach(entry, c);
                 }
             }
-            _pendingColliders.Clear();
+            pendingColliders.Clear();
         }
     }
 
@@ -334,6 +339,7 @@ public sealed partial class PhysicsWorld
         if (_jw != null)
         {
             var trace = _world.Trace;
+            SimulationRoom.ForThread();
             AfterRemovals();
             RegisterPending();
             Prepare(dt);

@@ -99,6 +99,13 @@ public abstract class Behaviour : Component
 
     protected void Log(string line) => World.Log.Write(line);
 
+    /// <summary>A line of numbers and words (<c>$"{done} >= {goal}"</c>), put together only when
+    /// the log has a sink: mid-run lines that nobody reads make nothing.</summary>
+    protected void LogNumbers([System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("")] ref LogLineHandler line)
+    {
+        if (line.Wanted) World.Log.Write(line.ToStringAndClear());
+    }
+
     /// <summary>A line about something that went wrong and was worked around; it also reaches the
     /// console of a player who started the game from a terminal.</summary>
     protected void LogWarning(string line) => World.Log.Warn(line);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TumbleRun.Platform.Scene;
 
@@ -15,6 +16,25 @@ public static class Euler
         Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
 
     public static Quaternion ToQuaternion(float x, float y, float z) => ToQuaternion(new Vector3(x, y, z));
+
+    /// <summary>
+    /// Compiles, while the game loads, the sine and cosine code that <see cref="ToQuaternion(Vector3)"/>
+    /// comes to call once the runtime has optimised it. Its first, precompiled form computes the
+    /// sines another way; the optimised form, which arrives some seconds into play, calls a wider
+    /// vector routine that nothing has run yet, and compiling that on the main thread held one
+    /// frame for 4-6 ms. This method is optimised from its first call, as that form is, so it
+    /// calls the same routine; angles within an eighth of a turn, larger ones and huge ones each
+    /// take their own path, and all three are run. It changes nothing, and both forms give the
+    /// same results.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    public static float WarmUp()
+    {
+        var (sinSmall, cosSmall) = Vector3.SinCos(new Vector3(0.25f, -0.5f, 0.1f));
+        var (sinMid, cosMid) = Vector3.SinCos(new Vector3(1f, 2f, -3f));
+        var (sinHuge, cosHuge) = Vector3.SinCos(new Vector3(0.25f, 50f, 1e6f));
+        return (sinSmall + cosSmall + sinMid + cosMid + sinHuge + cosHuge).X;
+    }
 
     /// <summary>The angles of a rotation, each in [0, 360).</summary>
     public static Vector3 FromQuaternion(Quaternion q)

@@ -2,6 +2,7 @@ using System.Numerics;
 using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Physics;
+using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Platform.Scene;
 
@@ -30,6 +31,11 @@ public sealed partial class World
     /// <summary>Room a pool's stack starts with: more trees than a run keeps of one template, so
     /// parking a tree during a run never grows (allocates) the stack.</summary>
     internal const int PoolRoom = 128;
+
+    /// <summary>Room the world's lists of live things (objects, behaviours, renderables, effects,
+    /// bodies) start with: more than a run holds at once, so the busiest moment of a run (a
+    /// burst of effects, a road full of cars) never grows, and so allocates in, one of them.</summary>
+    internal const int LiveRoom = 1024;
 
     private readonly Dictionary<Template, Stack<SceneObject>> _pools = new(64, ReferenceEqualityComparer.Instance);
     /// <summary>Pooled templates cloned since the last scene load.</summary>
@@ -63,9 +69,12 @@ public sealed partial class World
     /// <see cref="PoolRoom"/>) wait in its pool, so a run takes what it needs from the pool
     /// instead of building it in its first minutes. For creation calls while a scene loads. A
     /// prefilled tree has run no creation or start call yet: it runs them when it is cloned, as a
-    /// fresh clone does. A template whose trees a pool cannot keep is left alone.
+    /// fresh clone does; what a first clone would still make is made now (its simulated bodies
+    /// and shapes, its particle buffers). A widget template is built under the widget it will be
+    /// cloned under (<paramref name="parent"/>), so its layout is made against that rectangle.
+    /// A template whose trees a pool cannot keep is left alone.
     /// </summary>
-    public void Prefill(Template template, int count)
+    public void Prefill(Template template, int count, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.Pooled) throw new ArgumentException($"Template \"{template.Name}\" is not pooled.", nameof(template));
@@ -77,18 +86,30 @@ public sealed partial class World
             int pending = _pendingCreate.Count, constructing = _constructing.Count;
             _constructionDepth++;
             SceneObject root;
-            try { root = Build(template, null); }
+            try { root = Build(template, parent); }
             finally { _constructionDepth--; }
             // Out of the build batch: its creation calls wait until it is cloned.
             for (int i = constructing; i < _constructing.Count; i++) _constructing[i].UnderConstruction = false;
             _constructing.RemoveRange(constructing, _constructing.Count - constructing);
             _pendingCreate.RemoveRange(pending, _pendingCreate.Count - pending);
+            if (root.Pool is { } tree) MakeReady(tree, root);
             if (!TryPark(root))
             {
                 DestroyImmediate(root);
                 return;
             }
+            Physics.ParkBuilt();
         }
+    }
+
+    /// <summary>What a tree's first time in play would make, made for a tree going to its pool
+    /// unused: its particle buffers, and its bodies and shapes in the simulation.</summary>
+    private void MakeReady(PooledTree tree, SceneObject root)
+    {
+        foreach (var o in tree.Objects)
+            foreach (var c in o.Components)
+                if (c is ParticleSystem p) EffectsSystem.EnsureBuffer(p);
+        Physics.BuildForPool(root);
     }
 
     /// <summary>Trees kept for reuse by a pooled template (tests and the benchmark).</summary>
@@ -107,15 +128,21 @@ public sealed partial class World
             for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), me);
         }
         // Only trees of components a pool can bring back are kept: what they hold past their
-        // recipe is reset (colliders, bodies, particles, timed removal) or set again by their
-        // creation and start calls (behaviours). An animator, a widget or a camera keeps more than
-        // that, so a tree with one is built afresh every time.
+        // recipe is reset (colliders, bodies, particles, timed removal, widget rectangles and the
+        // widgets that keep their recipe's settings) or set again by their creation and start
+        // calls (behaviours). An animator, a button, a canvas or a camera keeps more than that, so
+        // a tree with one is built afresh every time.
         foreach (var o in objects)
             foreach (var c in o.Components)
-                if (c is not (Renderable or Collider or RigidBody or ParticleSystem or AutoDestroy or Behaviour)) return;
+                if (c is not (Renderable or Collider or RigidBody or ParticleSystem or AutoDestroy or Behaviour or UiRect or Widget { Poolable: true })) return;
         foreach (var o in objects)
             foreach (var c in o.Components)
-                if (c is RigidBody body) body.KeepRecipe();
+                switch (c)
+                {
+                    case RigidBody body: body.KeepRecipe(); break;
+                    case UiRect rect: rect.KeepRecipe(); break;
+                    case Widget widget: widget.KeepRecipe(); break;
+                }
 
         var behaviours = objects.SelectMany(o => o.Components.OfType<Behaviour>()).ToArray();
         root.Pool = new PooledTree

@@ -45,19 +45,19 @@ public sealed class WorldOptions
 /// </summary>
 public sealed partial class World
 {
-    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _roots = new(LiveRoom);
     private readonly Dictionary<string, List<SceneObject>> _tags = new();
-    private readonly List<Behaviour> _frameBehaviours = new();
-    private readonly List<Behaviour> _fixedBehaviours = new();
-    private readonly List<Behaviour> _startQueue = new();
-    private readonly List<Behaviour> _startBatch = new();
-    private readonly List<Behaviour> _pendingCreate = new();
+    private readonly List<Behaviour> _frameBehaviours = new(LiveRoom);
+    private readonly List<Behaviour> _fixedBehaviours = new(LiveRoom / 4);
+    private readonly List<Behaviour> _startQueue = new(LiveRoom / 4);
+    private readonly List<Behaviour> _startBatch = new(LiveRoom / 4);
+    private readonly List<Behaviour> _pendingCreate = new(LiveRoom / 4);
     // One batch list per depth of creation calls that clone, kept for the next clone.
     private readonly List<List<Behaviour>> _createBatches = new();
     private int _createDepth;
-    private readonly List<SceneObject> _constructing = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<SceneObject> _destroyBatch = new();
+    private readonly List<SceneObject> _constructing = new(LiveRoom / 4);
+    private readonly List<SceneObject> _pendingDestroy = new(LiveRoom / 4);
+    private readonly List<SceneObject> _destroyBatch = new(LiveRoom / 4);
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly IReadOnlyList<Action<World>> _scenes;
     private int _constructionDepth;
@@ -307,7 +307,7 @@ public sealed partial class World
     {
         if (oldTag.Length > 0 && _tags.TryGetValue(oldTag, out var old)) old.Remove(o);
         if (newTag.Length == 0) return;
-        if (!_tags.TryGetValue(newTag, out var list)) _tags[newTag] = list = new List<SceneObject>();
+        if (!_tags.TryGetValue(newTag, out var list)) _tags[newTag] = list = new List<SceneObject>(LiveRoom / 4);
         list.Add(o);
     }
 

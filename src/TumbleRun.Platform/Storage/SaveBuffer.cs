@@ -18,15 +18,20 @@ public sealed class SaveBuffer
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
         _stream = new MemoryStream(capacity);
         Writer = new BinaryWriter(_stream, NrbfCodes.NameEncoding, leaveOpen: true);
+        // The encoder's scratch sized with the bytes (an object takes a few dozen of them), so a
+        // first encoding does not grow it.
+        int objects = Math.Max(capacity / 32, 4);
+        Ids = new Dictionary<object, int>(objects, ReferenceEqualityComparer.Instance);
+        Objects = new List<object>(objects);
     }
 
     internal BinaryWriter Writer { get; }
 
     /// <summary>Ids of the objects written so far, by reference (the encoder's scratch).</summary>
-    internal Dictionary<object, int> Ids { get; } = new(ReferenceEqualityComparer.Instance);
+    internal Dictionary<object, int> Ids { get; }
 
     /// <summary>The objects in the order they were first met (the encoder's scratch).</summary>
-    internal List<object> Objects { get; } = new();
+    internal List<object> Objects { get; }
 
     /// <summary>Bytes encoded.</summary>
     public int Length => (int)_stream.Length;

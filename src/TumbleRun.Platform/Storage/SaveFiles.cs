@@ -33,6 +33,8 @@ public sealed class SaveFiles
         for (int i = 0; i < _entries.Count; i++)
             if (ReferenceEquals(_entries[i].Owner, owner)) { _entries[i] = (owner, save); return; }
         _entries.Add((owner, save));
+        // Every owner's timed save may be in flight at once.
+        Writer.Stock(_entries.Count);
     }
 
     public void Unregister(Component owner) => _entries.RemoveAll(e => ReferenceEquals(e.Owner, owner));

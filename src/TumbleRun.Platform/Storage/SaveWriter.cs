@@ -36,6 +36,18 @@ public sealed class SaveWriter : IThreadPoolWorkItem
     private readonly Queue<Completed> _completed = new();
     private readonly List<SaveBuffer> _free = new();
     private bool _working;
+    private int _made;
+
+    /// <summary>Makes buffers until <paramref name="buffers"/> have been made in all, so that
+    /// that many saves can be in flight at once without a buffer made mid-game (the registry of
+    /// save files keeps one per owner).</summary>
+    public void Stock(int buffers)
+    {
+        lock (_gate)
+        {
+            for (; _made < buffers; _made++) _free.Add(new SaveBuffer());
+        }
+    }
 
     /// <summary>A buffer to encode a save into: one a finished write gave back, or a new one.
     /// Hand it to <see cref="Write(string, SaveBuffer, Action{Exception?})"/>, which gives it back.
@@ -57,7 +69,11 @@ public sealed class SaveWriter : IThreadPoolWorkItem
                 // among those that do not the largest.
                 if (fits != bestFits ? fits : fits ? room < bestRoom : room > bestRoom) best = i;
             }
-            if (best < 0) return new SaveBuffer(Math.Max(sizeHint, 1024));
+            if (best < 0)
+            {
+                _made++;
+                return new SaveBuffer(Math.Max(sizeHint, 1024));
+            }
             var buffer = _free[best];
             _free.RemoveAt(best);
             return buffer;

@@ -10,4 +10,15 @@ public sealed class Image : Widget
     public float FillAmount { get; set; } = 1f;
     /// <summary>Keep the sprite's square shape inside the rectangle (icons).</summary>
     public bool PreserveAspect { get; set; }
+
+    internal override bool Poolable => true;
+
+    private protected override void Restore(Widget recipe)
+    {
+        base.Restore(recipe);
+        var r = (Image)recipe;
+        Sprite = r.Sprite;
+        FillAmount = r.FillAmount;
+        PreserveAspect = r.PreserveAspect;
+    }
 }

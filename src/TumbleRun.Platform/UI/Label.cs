@@ -22,4 +22,20 @@ public sealed class Label : Widget
     public float MinFontSize { get; set; } = 12f;
     /// <summary>A soft drop shadow under the text.</summary>
     public bool Shadow { get; set; }
+
+    internal override bool Poolable => true;
+
+    private protected override void Restore(Widget recipe)
+    {
+        base.Restore(recipe);
+        var r = (Label)recipe;
+        Text = r.Text;
+        FontSize = r.FontSize;
+        Align = r.Align;
+        VerticalAlign = r.VerticalAlign;
+        Bold = r.Bold;
+        Wrap = r.Wrap;
+        MinFontSize = r.MinFontSize;
+        Shadow = r.Shadow;
+    }
 }

@@ -31,4 +31,17 @@ public sealed class RadialRing : Widget
         else f = Value / Maximum;
         Fill = float.IsNaN(f) ? 0f : Math.Clamp(f, 0f, 1f);
     }
+
+    internal override bool Poolable => true;
+
+    private protected override void Restore(Widget recipe)
+    {
+        base.Restore(recipe);
+        var r = (RadialRing)recipe;
+        Value = r.Value;
+        Maximum = r.Maximum;
+        Fill = r.Fill;
+        TrackColor = r.TrackColor;
+        Thickness = r.Thickness;
+    }
 }

@@ -132,5 +132,32 @@ public sealed class UiRect : Component
         _placedIn = parent;
     }
 
-    internal protected override void Attached() => Replaced();
+    // What the recipe left, for a pool to put back; and whether the next attach is a reuse.
+    private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta, bool Clip, RectF PlacedIn, bool Placed)? _recipe;
+    private bool _reused;
+
+    internal void KeepRecipe() => _recipe = (AnchorMin, AnchorMax, Pivot, SizeDelta, Clip, _placedIn, _placed);
+
+    /// <summary>Back to the recipe's rectangle. The local position the pool put back was placed
+    /// against the rectangle the recipe was built in, so it stays counted as placed there, and
+    /// the layout pass moves it to the same anchored position in today's rectangle, where a new
+    /// clone would have been placed.</summary>
+    internal override void Reused()
+    {
+        if (_recipe is not { } r) return;
+        (AnchorMin, AnchorMax, Pivot, SizeDelta, Clip) = (r.AnchorMin, r.AnchorMax, r.Pivot, r.SizeDelta, r.Clip);
+        _reused = true;
+    }
+
+    internal protected override void Attached()
+    {
+        if (_reused && _recipe is { } r)
+        {
+            _reused = false;
+            _placedIn = r.PlacedIn;
+            _placed = r.Placed;
+            return;
+        }
+        Replaced();
+    }
 }

@@ -37,4 +37,26 @@ public class LogLevelTests
         // The plain list of lines stays what tests have always read.
         Assert.Equal(seen.Select(s => s.Item2), capture.Lines);
     }
+
+    private sealed class Counter : Behaviour
+    {
+        public float[] Values = [];
+        public void Say() { foreach (float v in Values) LogNumbers($"{v} >= {(int)v}"); }
+    }
+
+    [Fact]
+    public void A_line_of_numbers_reads_as_the_game_writes_them_and_is_only_made_for_a_sink()
+    {
+        float[] values = [62.00147f, 62f, 0f, -0f, 1023f, 1024f, 2425.217f, 1e7f, -2.5f, 0.1f];
+        var log = new Log();
+        using var host = new GameHost(new WorldOptions { Log = log, Random = new Rng(1), Scenes = [w => w.CreateObject("c").Add(new Counter { Values = values })] });
+        host.Start();
+        var counter = host.World.FindComponent<Counter>()!;
+        // Nobody reads the log: nothing is put together.
+        Assert.Equal(0, Allocations.Least(counter.Say));
+
+        var capture = log.Capture();
+        counter.Say();
+        Assert.Equal(values.Select(v => NumberText.Float(v) + " >= " + NumberText.Int((int)v)), capture.Lines);
+    }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Physics;
+using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Platform.Tests.Core;
 
@@ -257,5 +259,135 @@ public class PoolTests
         Assert.Equal((0, 0), (w.PooledCount(stretch), w.PooledCount(crate)));
         host.StepFrames(1);
         Assert.Equal(0, w.Physics.ParkedCount);
+    }
+
+    /// <summary>A crate that kicks up dust as it lands: a body, a box and a particle burst.</summary>
+    private static Template DustyCrate(string name) => new(name, root =>
+    {
+        root.Add(new BoxCollider { Size = new Vector3(1.6f, 1, 3.4f) });
+        root.Add(new RigidBody { Mass = 1.2f });
+        root.AddChild("Dust").Add(new ParticleSystem { MaxParticles = 24, Burst = 24 });
+    })
+    { Pooled = true };
+
+    [Fact]
+    public void A_prefilled_tree_is_ready_for_play_its_first_clone_makes_no_body_shape_or_particle_buffer()
+    {
+        using var host = Hosts.With(w => w.CreateObject("Road").Add(new BoxCollider { Size = new Vector3(40, 1, 60) }));
+        var w = host.World;
+        var live = new List<SceneObject>();
+        void ThreeInPlay(Template t)
+        {
+            for (int i = 0; i < 3; i++) live.Add(w.Clone(t, new Vector3(-8 + 8 * (live.Count % 3), 2, 6 * (live.Count / 3)), Quaternion.Identity));
+            host.StepFrames(20);
+        }
+        void Clear()
+        {
+            foreach (var o in live) w.Destroy(o);
+            live.Clear();
+            host.StepFrames(1);
+        }
+        // The same recipe under another template first, nine in play at once: what it takes to
+        // run them (code, the simulation's pools of contacts) is there before the counting starts.
+        var warm = DustyCrate("Warm");
+        w.Prefill(warm, 9);
+        for (int i = 0; i < 3; i++) ThreeInPlay(warm);
+        Clear();
+
+        var crate = DustyCrate("Crate");
+        int parked = w.Physics.ParkedCount;
+        w.Prefill(crate, 9);
+        Assert.Equal(parked + 9, w.Physics.ParkedCount); // bodies built and parked with the trees
+        // Each try takes three trees that were never in play.
+        Assert.Equal(0, Allocations.Least(() => ThreeInPlay(crate)));
+        Assert.All(live, o => Assert.True(o.Require<RigidBody>().Velocity != Vector3.Zero || o.Transform.Position.Y < 2, "it fell"));
+        Assert.All(live, o => Assert.True(o.Find("Dust")!.Require<ParticleSystem>().HasPlayed));
+    }
+
+    /// <summary>A boost's ring on the HUD: a rectangle with a disc, a ring, an icon and a label.</summary>
+    private static Template Ring() => new("Ring", root =>
+    {
+        root.Add(new UiRect()).Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(92, 116), new Vector2(10, 20));
+        var disc = root.AddChild("Disc");
+        disc.Add(new UiRect()).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(84, 84), Vector2.Zero);
+        disc.Add(new Image { Color = Rgba.Hex(0x223344), PreserveAspect = true });
+        disc.AddChild("Ring").Add(new RadialRing { Color = Rgba.Hex(0xFFAA00), Thickness = 0.16f });
+        root.AddChild("Seconds").Add(new Label { Text = "15s", FontSize = 24, Bold = true, Shadow = true });
+    })
+    { Pooled = true };
+
+    /// <summary>Every public setting of every widget and rectangle in the tree, by place.</summary>
+    private static List<string> Settings(SceneObject root)
+    {
+        var seen = new List<string>();
+        void Walk(SceneObject o, string path)
+        {
+            seen.Add($"{path} at {o.Transform.LocalPosition}");
+            foreach (var c in o.Components)
+                if (c is Widget or UiRect)
+                    foreach (var p in c.GetType().GetProperties().Where(p => p.CanRead && p.DeclaringType != typeof(Component) && p.GetIndexParameters().Length == 0))
+                        seen.Add($"{path} {c.GetType().Name}.{p.Name} = {p.GetValue(c)}");
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), path + "/" + o.GetChild(i).Name);
+        }
+        Walk(root, root.Name);
+        return seen;
+    }
+
+    /// <summary>Changes every public setting to something else, as a ring's life does.</summary>
+    private static void Scribble(SceneObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Component>())
+        {
+            if (c is not (Widget or UiRect)) continue;
+            foreach (var p in c.GetType().GetProperties().Where(p => p.CanWrite && p.SetMethod!.IsPublic && p.DeclaringType != typeof(Component)))
+            {
+                object? v = p.GetValue(c);
+                object? other = v switch
+                {
+                    float f => f + 1.5f,
+                    bool b => !b,
+                    string => "99s",
+                    Vector2 q => q + new Vector2(3, 4),
+                    Rgba => Rgba.Hex(0x123456),
+                    Enum e => Enum.GetValues(e.GetType()).Cast<object>().First(x => !x.Equals(e)),
+                    null when p.PropertyType == typeof(Sprite) => Sprite.CircleOf("Other", Rgba.White),
+                    Sprite => null,
+                    _ => throw new InvalidOperationException($"{c.GetType().Name}.{p.Name}: no other value for a {p.PropertyType.Name}"),
+                };
+                p.SetValue(c, other);
+            }
+            if (c is RadialRing ring) ring.Redraw();
+        }
+    }
+
+    [Fact]
+    public void A_pooled_widget_tree_comes_back_with_every_setting_its_recipe_made()
+    {
+        var template = Ring();
+        using var host = Hosts.With(w =>
+        {
+            var canvas = w.CreateObject("Hud");
+            canvas.Add(new Canvas());
+            var row = canvas.AddChild("Row");
+            row.Add(new UiRect()).Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(420, 116), new Vector2(16, 128));
+        });
+        var w = host.World;
+        var row = w.FindPath("Hud/Row")!;
+        w.Prefill(template, 1, row);
+        var first = w.Clone(template, row);
+        host.StepFrames(1);
+        var asBuilt = Settings(first);
+
+        Scribble(first);
+        Assert.NotEqual(asBuilt, Settings(first));
+        w.Destroy(first);
+        host.StepFrames(1);
+        Assert.False(first.Exists());
+        Assert.Equal(0, row.ChildCount);
+
+        var again = w.Clone(template, row);
+        host.StepFrames(1);
+        Assert.Same(first, again);
+        Assert.Equal(asBuilt, Settings(again));
     }
 }

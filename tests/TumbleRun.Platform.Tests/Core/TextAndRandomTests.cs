@@ -17,9 +17,11 @@ public class TextAndRandomTests
         Assert.Equal(text, NumberText.Float(value));
 
     [Fact]
-    public void A_number_text_buffer_writes_what_the_plain_text_says_and_allocates_nothing_once_warm()
+    public void A_number_text_buffer_writes_what_the_plain_text_says_and_allocates_nothing_after_it_is_made()
     {
         var metres = new NumberTextBuffer("m");
+        // Even the first text of each length (a count passing 9, 99, 999… mid-run) makes nothing.
+        Assert.Equal(0, Allocations.Least(() => { for (int v = 1; v < 1_000_000_000; v *= 10) metres.Int(v); }, tries: 1));
         int[] ints = { 0, 7, 9, 10, 99, 100, 1023, 1024, 4089, 99_999, -5, -1234, int.MaxValue, int.MinValue };
         foreach (int v in ints) Assert.Equal(NumberText.Int(v) + "m", metres.Int(v));
         var plain = new NumberTextBuffer("");
@@ -38,9 +40,42 @@ public class TextAndRandomTests
     }
 
     [Fact]
+    public void A_fraction_text_buffer_writes_what_the_plain_texts_say_and_allocates_nothing_after_it_is_made()
+    {
+        var texts = new FractionTextBuffer();
+        Assert.Equal(0, Allocations.Least(() => { texts.Float(0, 10); texts.Float(9, 62); texts.Float(1234, 9_999_999); }, tries: 1));
+        (float Done, float Goal)[] cases =
+        {
+            (0, 10), (9, 10), (10, 25), (0, 388), (970, 2425), (9_999_999, 9_999_999), (-0f, 62),
+            // Not plain digits: written as the general format writes them.
+            (0, 23_125_000), (1e7f, 1), (-3, 10), (2.5f, 10), (float.NaN, 10),
+        };
+        foreach (var (done, goal) in cases)
+            Assert.Equal(NumberText.Float(done) + "/" + NumberText.Float(goal), texts.Float(done, goal));
+        string a = texts.Float(1, 10), b = texts.Float(2, 10);
+        Assert.Equal(("1/10", "2/10"), (a, b));
+    }
+
+    [Fact]
+    public void Kept_text_copies_a_span_into_kept_strings_two_of_each_length_in_turn()
+    {
+        var texts = new KeptText(16);
+        var line = "frame 16.7 ms, and more".ToCharArray();
+        string a = "";
+        Assert.Equal(0, Allocations.Least(() => a = texts.Of(line.AsSpan(0, 13)), tries: 1));
+        Assert.Equal("frame 16.7 ms", a);
+        string b = texts.Of("frame 16.6 ms");
+        Assert.Equal(("frame 16.7 ms", "frame 16.6 ms"), (a, b));
+        Assert.Equal("", texts.Of(""));
+        Assert.Equal("longer than sixteen", texts.Of("longer than sixteen"));
+    }
+
+    [Fact]
     public void A_number_text_cache_keeps_each_text_it_made()
     {
         var seconds = new NumberTextCache("s", size: 20);
+        // Made with the cache: a countdown's first pass makes nothing.
+        Assert.Equal(0, Allocations.Least(() => { for (int v = 0; v < 20; v++) seconds.Int(v); }, tries: 1));
         var first = Enumerable.Range(-2, 25).Select(seconds.Int).ToArray();
         Assert.Equal(Enumerable.Range(-2, 25).Select(v => NumberText.Int(v) + "s"), first);
         Assert.Same(first[2 + 14], seconds.Int(14));

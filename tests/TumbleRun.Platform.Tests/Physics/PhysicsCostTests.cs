@@ -46,6 +46,11 @@ public class PhysicsCostTests(ITestOutputHelper output)
         return host;
     }
 
+    [Fact]
+    public void The_simulations_tables_that_get_room_ahead_are_still_found() =>
+        // An upgrade of the simulation that renamed them would bring back allocating first contacts.
+        Assert.True(PhysicsWorld.MakesRoomAhead);
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -480,10 +480,15 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void Warm_up_leaves_the_world_as_it_was()
+    public void Warm_up_leaves_the_world_as_it_was_and_takes_every_call_path()
     {
         using var host = Host(w => Floor(w));
-        host.World.Physics.WarmUp();
+        var calls = host.World.Physics.WarmUp();
+        // Each kind of call compiles its own path (the first touch of two bodies compiles the
+        // contact solver: some 15 ms); a warm-up scene that never reaches one leaves it to the game.
+        Assert.True(calls.Collisions > 0, "no collision in the warm-up");
+        Assert.True(calls.TriggerEntries > 0, "no trigger entry in the warm-up");
+        Assert.True(calls.AreaStays > 0, "no area stay in the warm-up");
         host.Step(0.02f);
         Assert.Equal(1, host.World.Physics.BodyCount);
         Assert.Equal(1, host.World.CountObjects());

@@ -100,6 +100,9 @@ public static class LootTemplates
     /// so their pools fill.</summary>
     private static readonly Template[] Bursts = Kinds.Select(k => Burst(k.Name + "Burst", k.Colour)).ToArray();
 
+    /// <summary>The bursts the pickups leave, in the order of <see cref="Pickups"/>.</summary>
+    public static IReadOnlyList<Template> PickupBursts => Bursts;
+
     /// <summary>The six pickups, in the order of <see cref="Boost.boost"/>. Pooled, like the coins.</summary>
     public static readonly Template[] Pickups = Kinds.Select((k, i) => new Template(k.Name, o => BuildPickup(o, k, Bursts[i])) { Pooled = true }).ToArray();
 

@@ -8,7 +8,8 @@ using static TumbleRun.Game.Scene.Ui.Ui;
 
 namespace TumbleRun.Game.Scene.Ui;
 
-/// <summary>The HUD rings of the four timed boosts: an icon in a ring that empties, and the seconds.</summary>
+/// <summary>The HUD rings of the four timed boosts: an icon in a ring that empties, and the
+/// seconds. Pooled: a boost taken again takes its ring back from the pool.</summary>
 public static class BoostRings
 {
     public static readonly Vector2 Size = new(92, 116);
@@ -24,7 +25,8 @@ public static class BoostRings
         Picture(iconObj, Sprites.Icon(icon));
         var seconds = Text(o, "Seconds", "15s", 24, Bottom, new Vector2(92, 30), new Vector2(0, 0), Rgba.White, bold: true, shadow: true);
         o.Add(new PowerUpUIHandler { b = kind, timer = seconds, rs = ring });
-    });
+    })
+    { Pooled = true };
 
     /// <summary>In the order the game controller uses: slow motion, double coins, giant mode, magnet.</summary>
     public static readonly Template[] Templates =
