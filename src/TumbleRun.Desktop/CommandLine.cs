@@ -22,7 +22,7 @@ public sealed record ParsedCommandLine(bool ShowHelp, string? Error, IReadOnlyDi
 /// </summary>
 public static class CommandLine
 {
-    private enum Kind { Switch, Text, PositiveInt, Seed, Size, Scene }
+    private enum Kind { Switch, SwitchOff, Text, PositiveInt, Seed, Size, Scene }
 
     private sealed record Flag(string Name, string Key, Kind Kind, string Help, string? Value = null);
 
@@ -34,6 +34,8 @@ public static class CommandLine
         new("--fullscreen", SettingKeys.Fullscreen, Kind.Switch, "start full screen"),
         new("--world-height", SettingKeys.WorldHeight, Kind.PositiveInt,
             "draw the 3D world at most N pixels high, scaled up to the view (default 960)", "N"),
+        new("--fixed-resolution", SettingKeys.DynamicResolution, Kind.SwitchOff,
+            "keep the world at that height even when frames run late (it steps down otherwise)"),
         new("--frames", SettingKeys.Frames, Kind.PositiveInt, "quit after N frames", "N"),
         new("--screenshot", SettingKeys.Screenshot, Kind.Text,
             "write a PNG of the last frame; with {frame} in PATH, a series", "PATH"),
@@ -41,7 +43,7 @@ public static class CommandLine
             "with {frame} in the screenshot path: one every K frames", "K"),
         new("--autoplay", SettingKeys.Autoplay, Kind.Switch, "a scripted player holds the pointer and steers"),
         new("--fps", SettingKeys.ShowFps, Kind.Switch, "overlay of frame time and draw time"),
-        new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took"),
+        new("--fixed-step", SettingKeys.FixedStep, Kind.Switch, "advance the game 1/60 s per frame, however long it took (the world's resolution fixed too)"),
         new("--verbose", SettingKeys.Verbose, Kind.Switch, "print every log line, not only warnings and errors"),
         new("--scene", SettingKeys.Scene, Kind.Scene, "game (default) or smoke, the renderer's test scene", "NAME"),
         new("--write-icon", SettingKeys.WriteIcon, Kind.Text, "write the game's icon as tumblerun.png and tumblerun.ico into DIR, then stop", "DIR"),
@@ -99,7 +101,7 @@ public static class CommandLine
             if (overrides.ContainsKey(flag.Key)) return Fail($"{flag.Name} is given more than once");
 
             string value;
-            if (flag.Kind == Kind.Switch)
+            if (flag.Kind is Kind.Switch or Kind.SwitchOff)
             {
                 if (inline != null && !bool.TryParse(inline, out _))
                     return Fail($"{flag.Name} takes no value (or true/false), not '{inline}'");
@@ -137,6 +139,8 @@ public static class CommandLine
     private static string Normalise(Flag flag, string value) => flag.Kind switch
     {
         Kind.Switch => bool.Parse(value) ? "true" : "false",
+        // The flag names the opposite of its setting.
+        Kind.SwitchOff => bool.Parse(value) ? "false" : "true",
         Kind.Scene => value.ToLowerInvariant(),
         Kind.Seed => ulong.Parse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
         _ => value,

@@ -23,7 +23,13 @@ internal sealed class GameWindow
     private readonly GameHost _host;
     private readonly Log _log;
     private readonly FrameStats _stats = new();
-    private readonly FrameStats _worldStats = new();
+    // With --fps, one frame in this many waits for the renderer after each pass, to time it; the
+    // others run as in play, so the frame time is play's. (Waiting on every frame cost a frame
+    // 3-4 ms more on a busy machine: each wait is one more hand-over to the renderer's threads.)
+    private const int TimedEvery = 8;
+    // Draw times (as "frame") and the world's share of them (as "draw"), over the same last
+    // frames as the frame times.
+    private readonly FrameStats _drawStats = new(600 / TimedEvery);
     private readonly InputMapping _input = new();
     private readonly Stopwatch _drawTimer = new();
     // The menus finish building in the first second or two (the missions screen, the day).
@@ -38,6 +44,8 @@ internal sealed class GameWindow
     private const int IconSize = 64;
     private readonly Task<byte[]> _iconPixels = Task.Run(() => IconRaster.Render(AppIcon.Icon, IconSize));
     private RaylibAudio? _unloadedAudio;
+    private WorldResolution _resolution = new(1000f / 60, enabled: false);
+    private readonly long[] _framesAtLevel = new long[WorldResolution.Levels.Length];
 
     public GameWindow(Settings settings, GameHost host, Log log)
     {
@@ -66,7 +74,9 @@ internal sealed class GameWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             // Vsync paces a real display; under Xvfb it does nothing, so cap the loop as well.
-            Raylib.SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
+            int fps = rate is >= 30 and <= 360 ? rate : 60;
+            Raylib.SetTargetFPS(fps);
+            _resolution = new WorldResolution(1000f / fps, _settings.DynamicResolution && !_settings.FixedStep);
             using var scene = new SceneRenderer();
             string data = _host.World.DataFolder;
             using var ui = new UiRenderer(data.Length > 0 ? data : null);
@@ -167,27 +177,37 @@ internal sealed class GameWindow
             }
             bool last = closing || world.QuitRequested || (_settings.Frames is int n && FramesDrawn + 1 >= n);
 
+            bool timed = !_settings.ShowFps || FramesDrawn % TimedEvery == 0;
+            bool finish = _settings.ShowFps && timed;
             Raylib.BeginDrawing();
             _drawTimer.Restart();
             Raylib.ClearBackground(new Color(12, 14, 20, 255));
-            if (_settings.ShowFps) { Gl.Finish(); _drawTimer.Restart(); }
+            if (finish) { Gl.Finish(); _drawTimer.Restart(); }
             // An opaque sheet over the whole view hides the world: it is not drawn.
-            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _settings.WorldHeight);
+            int worldHeight = _resolution.MaxHeight(Math.Min(view.Height, _settings.WorldHeight));
+            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), worldHeight);
             Rlgl.DrawRenderBatchActive();
-            if (_settings.ShowFps) Gl.Finish();
+            if (finish) Gl.Finish();
             float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
             ui.Draw(world, view, Raylib.GetTime());
             Rlgl.DrawRenderBatchActive();
-            if (_settings.ShowFps) Gl.Finish();
+            if (finish) Gl.Finish();
             _drawTimer.Stop();
-            _worldStats.Add(worldMs, 0);
-            float drawMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
+            if (timed) _drawStats.Add((float)_drawTimer.Elapsed.TotalMilliseconds, worldMs);
             if (_settings.ShowFps || world.Display.ShowFps) DrawOverlay(ui, view, scene);
             FramesDrawn++;
             oneOff |= MaybeScreenshot(view, last);
             Raylib.EndDrawing();
 
-            _stats.Add(dt * 1000f, drawMs);
+            _stats.Add(dt * 1000f, 0);
+            _framesAtLevel[_resolution.Level]++;
+            // The frame's real time (not the fixed step's), once start-up is over.
+            if (FramesDrawn > WarmUpFrames && _resolution.Add(Raylib.GetFrameTime() * 1000f))
+            {
+                scene.BlendMipLevels = _resolution.Level == 0;
+                _log.Write($"TumbleRun: the world is drawn at most {_resolution.MaxHeight(Math.Min(view.Height, _settings.WorldHeight))} pixels high");
+                oneOff = true;
+            }
             loadedLastFrame = world.SceneLoads != sceneLoads;
             if (counting) _allocations.EndFrame(oneOff || loadedLastFrame || world.ClonesBuilt != clonesBuilt);
             if (!announced)
@@ -202,9 +222,21 @@ internal sealed class GameWindow
             if (last) break;
         }
         if (_settings.ShowFps && _allocations.Frames > 0) Report(_allocations.Report());
+        if (_settings.ShowFps && _resolution.Enabled)
+            Report(ResolutionSummary());
         if (_settings.ShowFps)
             Report(string.Create(CultureInfo.InvariantCulture,
-                $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_stats.MedianDraw:0.00} ms (world {_worldStats.MedianFrame:0.00} ms, widgets {_stats.MedianDraw - _worldStats.MedianFrame:0.00} ms)"));
+                $"TumbleRun: {_stats.Count} frames, median frame {_stats.MedianFrame:0.00} ms, median draw {_drawStats.MedianFrame:0.00} ms (world {_drawStats.MedianDraw:0.00} ms, widgets {_drawStats.MedianFrame - _drawStats.MedianDraw:0.00} ms)"));
+    }
+
+    /// <summary>"TumbleRun: world picture over the run: 100 % full, 0 % at 0.56, …" (with --fps).</summary>
+    private string ResolutionSummary()
+    {
+        var line = new System.Text.StringBuilder("TumbleRun: world picture over the run:");
+        long all = Math.Max(1, FramesDrawn);
+        for (int i = 0; i < _framesAtLevel.Length; i++)
+            line.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? " " : ", ")}{_framesAtLevel[i] * 100.0 / all:0} % {(i == 0 ? "full" : $"at {WorldResolution.Levels[i]:0.00}")}");
+        return line.ToString();
     }
 
     /// <summary>A line the player asked for with --fps: in the log, and on the console even
@@ -228,7 +260,7 @@ internal sealed class GameWindow
             _stats.MedianFrame.TryFormat(line[n..], out int written, "0.0", CultureInfo.InvariantCulture);
             n += written;
             Put(line, ref n, " ms  draw ");
-            _stats.MedianDraw.TryFormat(line[n..], out written, "0.00", CultureInfo.InvariantCulture);
+            _drawStats.MedianFrame.TryFormat(line[n..], out written, "0.00", CultureInfo.InvariantCulture);
             n += written;
             Put(line, ref n, " ms  ");
             scene.DrawnLastFrame.TryFormat(line[n..], out written, default, CultureInfo.InvariantCulture);

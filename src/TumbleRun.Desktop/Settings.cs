@@ -11,6 +11,7 @@ public static class SettingKeys
     public const string Seed = "Seed";
     public const string Size = "Window:Size";
     public const string WorldHeight = "Window:WorldHeight";
+    public const string DynamicResolution = "Window:DynamicResolution";
     public const string Fullscreen = "Window:Fullscreen";
     public const string Frames = "Frames";
     public const string Screenshot = "Screenshot";
@@ -42,6 +43,9 @@ public sealed record Settings
     /// <summary>The 3D world is drawn at most this many pixels high and scaled up into a taller
     /// view (the widgets keep the view's own pixels).</summary>
     public int WorldHeight { get; init; } = DefaultHeight;
+    /// <summary>When frames miss their time, the world is drawn at fewer pixels until there is
+    /// room again (see WorldResolution). Off: always at <see cref="WorldHeight"/>.</summary>
+    public bool DynamicResolution { get; init; } = true;
     /// <summary>Quit after this many frames (null: run until closed).</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -100,6 +104,7 @@ public sealed record Settings
                      (SettingKeys.Autoplay, (x, b) => x with { Autoplay = b }),
                      (SettingKeys.ShowFps, (x, b) => x with { ShowFps = b }),
                      (SettingKeys.FixedStep, (x, b) => x with { FixedStep = b }),
+                     (SettingKeys.DynamicResolution, (x, b) => x with { DynamicResolution = b }),
                      (SettingKeys.Verbose, (x, b) => x with { Verbose = b }),
                  })
         {

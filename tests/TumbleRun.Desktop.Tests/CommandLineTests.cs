@@ -37,6 +37,19 @@ public class CommandLineTests
         Assert.Equal(10, s.ScreenshotEvery);
         Assert.Equal(SceneChoice.Smoke, s.Scene);
         Assert.Equal(720, s.WorldHeight);
+        Assert.True(s.DynamicResolution);
+    }
+
+    [Theory]
+    [InlineData(null, new string[0], true)]
+    [InlineData(null, new[] { "--fixed-resolution" }, false)]
+    [InlineData(null, new[] { "--fixed-resolution=false" }, true)]
+    [InlineData("false", new string[0], false)]
+    [InlineData("false", new[] { "--fixed-resolution=false" }, true)]
+    public void The_fixed_resolution_flag_turns_the_setting_off(string? setting, string[] args, bool dynamic)
+    {
+        var lower = new Dictionary<string, string?> { ["Window:DynamicResolution"] = setting };
+        Assert.Equal(dynamic, Run(lower, args).DynamicResolution);
     }
 
     [Fact]

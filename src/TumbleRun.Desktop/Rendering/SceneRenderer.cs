@@ -54,6 +54,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _groupCounts = new int[groups];
     }
 
+    private bool _blendLevels = true;
+
+    /// <summary>True (the start): surface textures blend between mip levels. False: each pixel
+    /// reads one level only, a little softer where the level changes and cheaper for the software
+    /// renderer (used while the world steps down on a busy machine).</summary>
+    public bool BlendMipLevels
+    {
+        get => _blendLevels;
+        set
+        {
+            if (value == _blendLevels) return;
+            _blendLevels = value;
+            foreach (var t in _textures)
+                if (t.Id != 0) Raylib.SetTextureFilter(t, value ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
+    }
+
     /// <summary>Renderables drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -138,9 +155,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lighting = world.Graphics.Lighting;
         var camera = world.Graphics.MainCamera;
         DrawnLastFrame = 0;
-        // The sky behind everything: a gradient over the game's view.
+        // The sky behind everything: a gradient over the game's view. Neither it nor the opaque
+        // surfaces after it are blended: the result is the same, and the software renderer then
+        // writes a pixel without reading it first.
+        Rlgl.DrawRenderBatchActive();
+        bool opaqueSky = lighting.SkyTop.A == 255 && lighting.SkyBottom.A == 255;
+        if (opaqueSky) Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, ToColor(lighting.SkyTop), ToColor(lighting.SkyBottom));
-        if (camera == null) return;
+        if (camera == null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
 
         var camPos = camera.Transform.Position;
         var camRot = camera.Transform.Rotation;
@@ -149,6 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projM = Projection.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Rlgl.Viewport(view.X, surfaceHeight - view.Y - view.Height, view.Width, view.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -189,6 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawGroup((PShape)(g / _textures.Length), (SurfaceTexture)(g % _textures.Length), _groups[g], _groupCounts[g]);
             _groupCounts[g] = 0;
         }
+        Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));

@@ -466,8 +466,14 @@ public sealed partial class World
             throw new ArgumentOutOfRangeException(nameof(index), $"No scene with build index {index}.");
         _sceneToLoad = null;
         Saves.SaveAll();
+        // What the last scene had in play of a pooled template goes to its pool, as it would
+        // had it been destroyed in a frame: the next scene takes it up instead of building it.
         foreach (var root in _roots.ToArray())
-            if (!root.SurvivesLoad) DestroyImmediate(root);
+        {
+            if (root.SurvivesLoad || root.IsRemoved) continue;
+            MarkDestroyed(root);
+            if (!TryPark(root)) Remove(root);
+        }
         _pendingDestroy.Clear();
         CompactBehaviourLists();
         Physics.AfterRemovals();

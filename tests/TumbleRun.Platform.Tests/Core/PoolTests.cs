@@ -261,6 +261,28 @@ public class PoolTests
         Assert.Equal(0, w.Physics.ParkedCount);
     }
 
+    [Fact]
+    public void A_scene_load_sends_the_pooled_trees_in_play_to_their_pools_and_the_next_scene_takes_them_up()
+    {
+        var stretch = Stretch(pooled: true);
+        using var host = Hosts.With(w => { w.Clone(stretch, new Vector3(0, 0, 10), Quaternion.Identity); w.Clone(stretch); });
+        var w = host.World;
+        host.StepFrames(2);
+        var inPlay = w.FindAllWithTag("Stretch").ToHashSet();
+        int bodies = w.Physics.BodyCount;
+        foreach (var o in inPlay) o.Require<Probe>().Journal.Clear();
+        long built = w.ClonesBuilt;
+
+        w.LoadSceneNow(0);
+        host.StepFrames(1);
+        Assert.Equal(built, w.ClonesBuilt); // the next scene built no stretch
+        var again = w.FindAllWithTag("Stretch");
+        Assert.True(inPlay.SetEquals(again));
+        Assert.All(again, o => Assert.Equal(new[] { "create stretch", "start stretch", "frame stretch" }, o.Require<Probe>().Journal));
+        Assert.Equal(new Vector3(0, 0, 10), again.Single(o => o.Transform.Position.Z > 5).Transform.Position);
+        Assert.Equal(bodies, w.Physics.BodyCount);
+    }
+
     /// <summary>A crate that kicks up dust as it lands: a body, a box and a particle burst.</summary>
     private static Template DustyCrate(string name) => new(name, root =>
     {

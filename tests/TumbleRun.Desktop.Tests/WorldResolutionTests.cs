@@ -1,0 +1,84 @@
+using TumbleRun.Desktop.Rendering;
+
+namespace TumbleRun.Desktop.Tests;
+
+public class WorldResolutionTests
+{
+    private const float Budget = 1000f / 60;
+
+    // A run of windows, each a median frame time: "S" slow (24 ms, the busy machine), "F" on
+    // budget (16.7 ms), "m" a little late (17.8 ms, neither a miss nor on budget). The picture
+    // heights of a 960 pixel view, one per window.
+    [Theory]
+    [InlineData("FFFFFFFF", "960 960 960 960 960 960 960 960")]             // idle: never leaves the full picture
+    [InlineData("SFSFSmS", "960 960 960 960 960 960 960")]                 // one slow window at a time moves nothing
+    [InlineData("SSSSSS", "960 540 540 480 480 480")]                       // two in a row step down a level, to the floor
+    [InlineData("SSFFFF", "960 540 540 540 540 960")]                       // back up after four windows on budget
+    [InlineData("SSFFFFFFFF", "960 540 540 540 540 960 960 960 960 960")]   // and the trial held
+    [InlineData("SSFFFFSFFFFFFFF", "960 540 540 540 540 960 540 540 540 540 540 540 540 540 960")] // a failed trial steps back at once and waits twice as long
+    [InlineData("SSFmFFFFF", "960 540 540 540 540 540 540 960 960")]       // a late window restarts the count
+    [InlineData("SSSSFFFFFFFF", "960 540 540 480 480 480 480 540 540 540 540 960")] // one level a trial
+    public void Frame_times_step_the_world_picture(string windows, string heights)
+    {
+        var r = new WorldResolution(Budget, enabled: true);
+        var seen = new List<int>();
+        foreach (char w in windows)
+        {
+            float ms = w switch { 'S' => 24f, 'F' => 16.7f, _ => 17.8f };
+            for (int i = 0; i < WorldResolution.WindowFrames; i++) r.Add(ms);
+            seen.Add(r.MaxHeight(960));
+        }
+        Assert.Equal(heights, string.Join(' ', seen));
+    }
+
+    [Fact]
+    public void Failed_trials_wait_longer_each_time_up_to_a_cap_and_a_held_one_resets_it()
+    {
+        var r = new WorldResolution(Budget, enabled: true);
+        void Window(float ms) { for (int i = 0; i < WorldResolution.WindowFrames; i++) r.Add(ms); }
+        Window(24);
+        Window(24);
+        for (int expected = 8; expected <= WorldResolution.MaxTrialWait * 2; expected *= 2)
+        {
+            while (r.Level == 1) Window(16.7f); // waits on budget, then tries the level above
+            Window(24);                         // which misses
+            Assert.Equal(1, r.Level);
+            Assert.Equal(Math.Min(expected, WorldResolution.MaxTrialWait), r.TrialWait);
+        }
+        while (r.Level == 1) Window(16.7f);
+        Window(16.7f);
+        Assert.Equal((0, WorldResolution.FirstTrialWait), (r.Level, r.TrialWait));
+    }
+
+    [Fact]
+    public void A_hitch_or_two_in_a_window_moves_nothing_and_the_level_changes_only_at_a_window_end()
+    {
+        var r = new WorldResolution(Budget, enabled: true);
+        for (int i = 0; i < WorldResolution.WindowFrames; i++)
+            Assert.False(r.Add(i % 12 == 0 ? 120f : 16.7f));
+        Assert.Equal(0, r.Level);
+        for (int i = 0; i < WorldResolution.WindowFrames * 2 - 1; i++) Assert.False(r.Add(30f));
+        Assert.True(r.Add(30f));
+        Assert.Equal(1, r.Level);
+    }
+
+    [Fact]
+    public void Turned_off_the_world_keeps_its_full_height()
+    {
+        var r = new WorldResolution(Budget, enabled: false);
+        for (int i = 0; i < WorldResolution.WindowFrames * 10; i++) Assert.False(r.Add(50f));
+        Assert.Equal((0, 960, 1080), (r.Level, r.MaxHeight(960), r.MaxHeight(1080)));
+    }
+
+    [Theory]
+    [InlineData(960, 1, 540)]
+    [InlineData(960, 2, 480)]
+    [InlineData(1920, 1, 1080)]
+    [InlineData(534, 2, 267)]
+    public void Levels_are_shares_of_the_full_height(int full, int level, int height)
+    {
+        var r = new WorldResolution(Budget, enabled: true);
+        while (r.Level < level) for (int i = 0; i < WorldResolution.WindowFrames; i++) r.Add(40f);
+        Assert.Equal(height, r.MaxHeight(full));
+    }
+}
