@@ -1,7 +1,7 @@
 using System.Numerics;
+using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Physics;
-using TumbleRun.Platform.Effects;
 using TumbleRun.Platform.Scene;
 using TumbleRun.Platform.UI;
 
