@@ -31,12 +31,11 @@ public sealed partial class PhysicsWorld
     internal const int StepListRoom = 1024;
 
     /// <summary>
-    /// The simulation keeps these tables to itself (its version is pinned with the packages). They are read once by name; if a version of
-    /// it names them otherwise, nothing is sized ahead and the game runs as before, allocating a
-    /// little in the first contacts (the physics tests check that the names are still found).
+    /// The simulation's tables were found by name, so their room is made ahead. It keeps these
+    /// tables to itself (its version is pinned with the packages); they are read once by name, and
+    /// if a version of it names them otherwise this is false, nothing is sized ahead and the game
+    /// runs as before, allocating a little in the first contacts (the physics tests say so).
     /// </summary>
-    /// <summary>The simulation's tables were found by name, so their room is made ahead
-    /// (false after an upgrade of the simulation that renamed them: the tests say so).</summary>
     public static bool MakesRoomAhead => SimulationRoom.Found;
 
     internal static class SimulationRoom
