@@ -19,7 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<SurfaceTexture>().Length];
     private readonly LitShader _textured, _plain;
     private Material _material;
-    private readonly List<(Renderable R, float Depth)> _transparent = new();
+    private readonly List<(Renderable R, float Depth)> _transparent = new(64);
     // Instances of this frame by mesh and texture: packed model matrices.
     private readonly Matrix4x4[][] _groups;
     private readonly int[] _groupCounts;
@@ -207,7 +207,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.Color.A < 255) { _transparent.Add((r, depth)); continue; }
             int g = (int)r.Shape * _textures.Length + (int)r.Texture;
             ref var items = ref _groups[g];
-            if (_groupCounts[g] == items.Length) Array.Resize(ref items, items.Length * 2);
+            // A group that outgrows its room takes room for every renderable there is: the
+            // menu's first frames fill the crowded groups once, and a run's traffic then fits
+            // instead of doubling a group mid-run.
+            if (_groupCounts[g] == items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, list.Count));
             items[_groupCounts[g]++] = Pack(r, m);
             DrawnLastFrame++;
         }
