@@ -72,18 +72,12 @@ public sealed class NumberTextBuffer
     // An int has at most 10 digits and a sign.
     private const int MaxDigits = 11;
     private readonly string _suffix;
-    private readonly string?[] _texts = new string?[2 * (MaxDigits + 1)];
-    private readonly bool[] _turn = new bool[MaxDigits + 1];
+    private readonly KeptText _texts;
 
     public NumberTextBuffer(string suffix)
     {
         _suffix = suffix;
-        // Fresh strings of their own, never interned, so rewriting one touches nothing else.
-        for (int length = 1; length <= MaxDigits; length++)
-        {
-            _texts[2 * length] = new string(' ', length + suffix.Length);
-            _texts[2 * length + 1] = new string(' ', length + suffix.Length);
-        }
+        _texts = new KeptText(MaxDigits + suffix.Length);
     }
 
     /// <summary>The text of <see cref="NumberText.Float"/> with the suffix: kept strings for
@@ -99,22 +93,12 @@ public sealed class NumberTextBuffer
     public string Int(int value)
     {
         if (value == int.MinValue) return NumberText.Int(value) + _suffix;
-        uint magnitude = (uint)Math.Abs(value);
-        int digits = 1;
-        for (uint rest = magnitude / 10; rest > 0; rest /= 10) digits++;
-        int length = digits + (value < 0 ? 1 : 0);
-        bool second = _turn[length] = !_turn[length];
-        string slot = _texts[2 * length + (second ? 1 : 0)]!;
-        var chars = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
-            ref System.Runtime.CompilerServices.Unsafe.AsRef(in slot.GetPinnableReference()), slot.Length);
-        if (value < 0) chars[0] = '-';
-        for (int i = length - 1; i >= length - digits; i--)
-        {
-            chars[i] = (char)('0' + (int)(magnitude % 10));
-            magnitude /= 10;
-        }
+        Span<char> chars = stackalloc char[MaxDigits + _suffix.Length];
+        int length = 0;
+        if (value < 0) chars[length++] = '-';
+        length += KeptText.WriteDigits(chars[length..], (uint)Math.Abs(value));
         _suffix.AsSpan().CopyTo(chars[length..]);
-        return slot;
+        return _texts.Of(chars[..(length + _suffix.Length)]);
     }
 }
 
@@ -152,52 +136,21 @@ public sealed class FractionTextBuffer
 {
     // Two numbers of up to seven digits and the slash.
     private const int MaxLength = 15;
-    private readonly string[] _texts = new string[2 * (MaxLength + 1)];
-    private readonly bool[] _turn = new bool[MaxLength + 1];
-
-    public FractionTextBuffer()
-    {
-        for (int length = 3; length <= MaxLength; length++)
-        {
-            _texts[2 * length] = new string(' ', length);
-            _texts[2 * length + 1] = new string(' ', length);
-        }
-    }
+    private readonly KeptText _texts = new(MaxLength);
 
     public string Float(float done, float goal)
     {
         if (!Plain(done) || !Plain(goal)) return NumberText.Float(done) + "/" + NumberText.Float(goal);
-        uint a = (uint)done, b = (uint)goal;
-        int da = Digits(a), db = Digits(b), length = da + 1 + db;
-        bool second = _turn[length] = !_turn[length];
-        string slot = _texts[2 * length + (second ? 1 : 0)];
-        var chars = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
-            ref System.Runtime.CompilerServices.Unsafe.AsRef(in slot.GetPinnableReference()), slot.Length);
-        Write(chars[..da], a);
-        chars[da] = '/';
-        Write(chars[(da + 1)..], b);
-        return slot;
+        Span<char> chars = stackalloc char[MaxLength];
+        int length = KeptText.WriteDigits(chars, (uint)done);
+        chars[length++] = '/';
+        length += KeptText.WriteDigits(chars[length..], (uint)goal);
+        return _texts.Of(chars[..length]);
     }
 
     // What the general format writes as plain digits: whole, from 0 (a negative zero reads "0")
     // to under ten million.
     private static bool Plain(float v) => v >= 0 && v < 10_000_000f && v == MathF.Floor(v);
-
-    private static int Digits(uint v)
-    {
-        int n = 1;
-        for (uint rest = v / 10; rest > 0; rest /= 10) n++;
-        return n;
-    }
-
-    private static void Write(Span<char> into, uint v)
-    {
-        for (int i = into.Length - 1; i >= 0; i--)
-        {
-            into[i] = (char)('0' + (int)(v % 10));
-            v /= 10;
-        }
-    }
 }
 
 /// <summary>
@@ -231,5 +184,18 @@ public sealed class KeptText
         text.CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
             ref System.Runtime.CompilerServices.Unsafe.AsRef(in slot.GetPinnableReference()), length));
         return slot;
+    }
+
+    /// <summary>Writes a whole number's decimal digits at the start of a span; how many.</summary>
+    internal static int WriteDigits(Span<char> into, uint value)
+    {
+        int digits = 1;
+        for (uint rest = value / 10; rest > 0; rest /= 10) digits++;
+        for (int i = digits - 1; i >= 0; i--)
+        {
+            into[i] = (char)('0' + (int)(value % 10));
+            value /= 10;
+        }
+        return digits;
     }
 }
