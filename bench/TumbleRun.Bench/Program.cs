@@ -153,15 +153,15 @@ if (traced != null && jits != null)
         for (int i = 0; i < frames; i++)
         {
             if (times[i] <= traceMs || traced[i].Jitted == 0) continue;
-            var compiled = jits.Events.Where(e => e.At >= traced[i].Started && e.At <= traced[i].Ended && e.Tier is not ("tier-1" or "instrumented tier-1"))
-                .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8);
+            var compiled = jits.CompiledOnTheWay(traced[i].Started, traced[i].Ended)
+                .Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8);
             Console.WriteLine($"  compiled during frame {i}: " + string.Join(", ", compiled));
         }
     lock (jits.Events)
         foreach (var (i, from, to) in earlySlowNotes)
         {
-            var compiled = jits.Events.Where(e => e.At >= from && e.At <= to && e.Tier is not ("tier-1" or "instrumented tier-1"))
-                .OrderByDescending(e => e.Ms).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8).ToList();
+            var compiled = jits.CompiledOnTheWay(from, to)
+                .Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Method} ({e.Tier}, {e.Ms:F1} ms)")).Take(8).ToList();
             if (compiled.Count > 0) Console.WriteLine($"  compiled during frame {i} of the first 10 s: " + string.Join(", ", compiled));
         }
     // What the runtime did around each slow frame, on which thread (on Linux the main thread's
@@ -183,8 +183,7 @@ if (traced != null && jits != null)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames compiling on the main thread: {compiling.Length}, {compiling.Sum(i => traced[i].JitMs):F1} ms in all"));
         foreach (int i in compiling)
         {
-            var first = jits.Events.Where(e => e.At >= traced[i].Started && e.At <= traced[i].Ended && e.Tier is not ("tier-1" or "instrumented tier-1"))
-                .OrderByDescending(e => e.Ms).Select(e => e.Method).FirstOrDefault() ?? "?";
+            var first = jits.CompiledOnTheWay(traced[i].Started, traced[i].Ended).Select(e => e.Method).FirstOrDefault() ?? "?";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i} ({times[i]:F2} ms): {traced[i].Jitted} methods {traced[i].JitMs:F2} ms, the longest {first}"));
         }
     }
@@ -299,6 +298,12 @@ sealed class JitListener : System.Diagnostics.Tracing.EventListener
 {
     public readonly List<(DateTime At, string Method, string Tier, double Ms)> Events = new();
     public readonly List<(DateTime At, long Thread, string What)> Other = new();
+
+    /// <summary>What was compiled in a span of time on the way to running it (not the
+    /// background's optimised recompiles of hot code), the longest first. Hold the lock on
+    /// <see cref="Events"/>.</summary>
+    public IEnumerable<(DateTime At, string Method, string Tier, double Ms)> CompiledOnTheWay(DateTime from, DateTime to) =>
+        Events.Where(e => e.At >= from && e.At <= to && e.Tier is not ("tier-1" or "instrumented tier-1")).OrderByDescending(e => e.Ms);
     private readonly Dictionary<ulong, DateTime> _started = new();
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
