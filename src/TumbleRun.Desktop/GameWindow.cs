@@ -181,19 +181,26 @@ internal sealed class GameWindow
             bool finish = _settings.ShowFps && timed;
             Raylib.BeginDrawing();
             _drawTimer.Restart();
-            Raylib.ClearBackground(new Color(12, 14, 20, 255));
-            if (finish) { Gl.Finish(); _drawTimer.Restart(); }
             // An opaque sheet over the whole view hides the world: it is not drawn.
+            bool worldHidden = ui.Plan(world, view);
+            // (The look over the widgets counts in the world's time, as it did when it came later.)
+            double planMs = _drawTimer.Elapsed.TotalMilliseconds;
+            // Where the world fills the window, its colour need not be cleared first.
+            bool worldFillsWindow = !worldHidden && SceneRenderer.HasOpaqueSky(world)
+                && view == new PixelRect(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Gl.Clear(worldFillsWindow ? null : new Color(12, 14, 20, 255));
+            if (finish) { Gl.Finish(); _drawTimer.Restart(); }
+            else planMs = 0;
             int worldHeight = _resolution.MaxHeight(Math.Min(view.Height, _settings.WorldHeight));
-            if (!ui.Plan(world, view)) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), worldHeight);
+            if (!worldHidden) scene.Draw(world, view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), worldHeight);
             Rlgl.DrawRenderBatchActive();
             if (finish) Gl.Finish();
-            float worldMs = (float)_drawTimer.Elapsed.TotalMilliseconds;
+            float worldMs = (float)(_drawTimer.Elapsed.TotalMilliseconds + planMs);
             ui.Draw(world, view, Raylib.GetTime());
             Rlgl.DrawRenderBatchActive();
             if (finish) Gl.Finish();
             _drawTimer.Stop();
-            if (timed) _drawStats.Add((float)_drawTimer.Elapsed.TotalMilliseconds, worldMs);
+            if (timed) _drawStats.Add((float)(_drawTimer.Elapsed.TotalMilliseconds + planMs), worldMs);
             if (_settings.ShowFps || world.Display.ShowFps) DrawOverlay(ui, view, scene);
             FramesDrawn++;
             oneOff |= MaybeScreenshot(view, last);

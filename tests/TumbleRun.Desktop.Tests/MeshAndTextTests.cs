@@ -16,7 +16,20 @@ public class MeshAndTextTests
     [InlineData(Shape.OpenBox, 0.5f, 0.5f)]
     public void Primitives_are_unit_sized_centred_and_wind_outwards(Shape shape, float halfWidth, float halfHeight)
     {
-        var m = MeshData.For(shape);
+        int previous = 0;
+        for (int detail = 0; detail < MeshData.Details; detail++)
+        {
+            var m = MeshData.For(shape, detail);
+            CheckPrimitive(shape, m, halfWidth, halfHeight);
+            // Each coarser level of a round shape is lighter; the other shapes have one level.
+            if (detail > 0 && MeshData.IsRound(shape)) Assert.True(m.TriangleCount < previous, $"{shape} at {detail}");
+            else if (detail > 0) Assert.Equal(previous, m.TriangleCount);
+            previous = m.TriangleCount;
+        }
+    }
+
+    private static void CheckPrimitive(Shape shape, MeshData m, float halfWidth, float halfHeight)
+    {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -40,6 +53,22 @@ public class MeshAndTextTests
             Assert.Equal(MeshData.Box().TriangleCount - 4, m.TriangleCount);
             Assert.All(m.Normals, v => Assert.Equal(0f, v.Z));
         }
+    }
+
+    [Theory]
+    [InlineData(500f, 0)]   // up close: the full mesh
+    [InlineData(14.8f, 0)]
+    [InlineData(14.6f, 1)]  // twelve sides stray 0.034 of the radius: half a pixel at 14.7
+    [InlineData(6.6f, 1)]
+    [InlineData(6.5f, 2)]   // eight sides stray 0.076 of it: half a pixel at 6.57
+    [InlineData(0.2f, 2)]
+    [InlineData(float.PositiveInfinity, 0)]  // at the camera (no depth): the full mesh
+    [InlineData(-3f, 0)]                      // centre behind the camera: full
+    [InlineData(float.NaN, 0)]
+    public void Round_meshes_lose_sides_only_where_the_outline_stays_within_half_a_pixel(float radiusInPixels, int detail)
+    {
+        Assert.Equal(detail, MeshDetail.For(radiusInPixels));
+        Assert.True(radiusInPixels * (1 - MathF.Cos(MathF.PI / MeshData.SidesAt(detail))) <= MeshDetail.Tolerance || detail == 0);
     }
 
     [Fact]

@@ -44,17 +44,37 @@ public sealed class MeshData
         Oriented(a, c, d, outward);
     }
 
-    public static MeshData For(Shape shape) => shape switch
+    /// <summary>Levels of detail of the round shapes: 0 is the full mesh, each level after it has
+    /// fewer sides for things that are small on screen (see <see cref="MeshDetail"/>).</summary>
+    public const int Details = 3;
+
+    /// <summary>True for the shapes whose outline is a polygon standing in for a circle: only they
+    /// have coarser levels.</summary>
+    public static bool IsRound(Shape shape) => shape is Shape.Sphere or Shape.Cylinder or Shape.Capsule or Shape.Cone;
+
+    // Sides around the axis per level: the outline of a circle of radius r drawn with n sides
+    // strays from it by r·(1 − cos(π/n)). (The full sphere and capsule keep their own 16 and 14.)
+    private static readonly int[] Sides = { 18, 12, 8 };
+
+    /// <summary>Sides around the axis of the round shapes at <paramref name="detail"/>.</summary>
+    public static int SidesAt(int detail) => Sides[Math.Clamp(detail, 0, Details - 1)];
+
+    public static MeshData For(Shape shape, int detail = 0)
     {
-        Shape.Box => Box(),
-        Shape.Sphere => Sphere(10, 16),
-        Shape.Cylinder => Cylinder(18),
-        Shape.Capsule => Capsule(6, 14),
-        Shape.Plane => Plane(),
-        Shape.Cone => Cone(18),
-        Shape.OpenBox => Box(openEnds: true),
-        _ => Box(),
-    };
+        int sides = SidesAt(detail);
+        return shape switch
+        {
+            Shape.Box => Box(),
+            // Rings as far apart as the sides (an even number, so the widest ring is kept).
+            Shape.Sphere => detail <= 0 ? Sphere(10, 16) : Sphere(sides / 2, sides),
+            Shape.Cylinder => Cylinder(sides),
+            Shape.Capsule => detail <= 0 ? Capsule(6, 14) : Capsule(sides / 4, sides),
+            Shape.Plane => Plane(),
+            Shape.Cone => Cone(sides),
+            Shape.OpenBox => Box(openEnds: true),
+            _ => Box(),
+        };
+    }
 
     /// <summary>A 1×1×1 box; each face carries the whole texture. With open ends, the two faces
     /// across z are left out.</summary>

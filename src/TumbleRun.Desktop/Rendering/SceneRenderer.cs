@@ -7,20 +7,22 @@ using PShape = TumbleRun.Platform.Graphics.Shape;
 namespace TumbleRun.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D world of the platform's components: the sky, every visible renderable through
-/// the lit shader (meshes and textures built once at start), then the world-space particles.
+/// Draws the 3D world of the platform's components: every visible renderable through the lit
+/// shader (meshes and textures built once at start, round ones at a detail to suit their size on
+/// screen), the sky behind them, then the see-through surfaces and the world-space particles.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<PShape>().Length];
+    // By shape and level of detail (see MeshDetail); shapes that are not round have level 0 only.
+    private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<PShape>().Length * MeshData.Details];
     private readonly float[] _meshRadius = new float[Enum.GetValues<PShape>().Length];
     private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<SurfaceTexture>().Length];
     private readonly LitShader _textured, _plain;
     private Material _material;
-    private readonly List<(Renderable R, float Depth)> _transparent = new(64);
-    // Instances of this frame by mesh and texture: packed model matrices.
+    private readonly List<(Renderable R, float Depth, int Mesh)> _transparent = new(64);
+    // Instances of this frame by mesh (shape and detail) and texture: packed model matrices.
     private readonly Matrix4x4[][] _groups;
     private readonly int[] _groupCounts;
     // The world's own picture when the view is larger than the world is drawn.
@@ -37,10 +39,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var shape in Enum.GetValues<PShape>())
         {
             var data = MeshData.For(shape);
-            _meshes[(int)shape] = Upload(data);
+            _meshes[MeshSlot(shape, 0)] = Upload(data);
             float r = 0;
             foreach (var p in data.Positions) r = MathF.Max(r, p.Length());
             _meshRadius[(int)shape] = r;
+            if (!MeshData.IsRound(shape)) continue;
+            for (int detail = 1; detail < MeshData.Details; detail++)
+                _meshes[MeshSlot(shape, detail)] = Upload(MeshData.For(shape, detail));
         }
         foreach (var kind in Enum.GetValues<SurfaceTexture>())
         {
@@ -52,7 +57,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _groups = new Matrix4x4[groups][];
         for (int i = 0; i < groups; i++) _groups[i] = new Matrix4x4[16];
         _groupCounts = new int[groups];
+        // The see-through surfaces' sort is made ready here rather than at the first one in play.
+        _transparent.Add((null!, 0, 0));
+        _transparent.Add((null!, 1, 0));
+        _transparent.Sort(FarthestFirst);
+        _transparent.Clear();
     }
+
+    private static readonly Comparison<(Renderable R, float Depth, int Mesh)> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    private static int MeshSlot(PShape shape, int detail) => (int)shape * MeshData.Details + detail;
 
     private bool _blendLevels = true;
 
@@ -129,7 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (w, h) = WorldPicture.Size(view.Width, view.Height, maxHeight);
         if (w == view.Width && h == view.Height)
         {
-            DrawWorld(world, view, windowWidth, windowHeight);
+            DrawWorld(world, view, windowWidth, windowHeight, view.Height);
             return;
         }
         if (_picture.Id == 0 || _picture.Texture.Width != w || _picture.Texture.Height != h)
@@ -139,8 +153,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(_picture);
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
-        DrawWorld(world, new PixelRect(0, 0, w, h), w, h);
+        // The sky fills what the world leaves, so only the depth needs clearing.
+        Gl.Clear(HasOpaqueSky(world) ? null : new Color(0, 0, 0, 255));
+        DrawWorld(world, new PixelRect(0, 0, w, h), w, h, view.Height);
         Raylib.EndTextureMode();
         // Copied, not blended: what the world left in the picture's alpha is not a see-through.
         Rlgl.DisableColorBlend();
@@ -150,18 +165,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private void DrawWorld(World world, PixelRect view, int surfaceWidth, int surfaceHeight)
+    /// <summary>True when the sky is opaque: the world then covers every pixel of its view.</summary>
+    public static bool HasOpaqueSky(World world) =>
+        world.Graphics.Lighting.SkyTop.A == 255 && world.Graphics.Lighting.SkyBottom.A == 255;
+
+    // screenHeight: the view's height on screen, which the world's picture may be smaller than;
+    // the detail of round meshes is chosen for their size there.
+    private void DrawWorld(World world, PixelRect view, int surfaceWidth, int surfaceHeight, int screenHeight)
     {
         var lighting = world.Graphics.Lighting;
         var camera = world.Graphics.MainCamera;
         DrawnLastFrame = 0;
-        // The sky behind everything: a gradient over the game's view. Neither it nor the opaque
-        // surfaces after it are blended: the result is the same, and the software renderer then
-        // writes a pixel without reading it first.
+        // The sky: a gradient over the game's view. An opaque sky is drawn after the opaque
+        // surfaces, behind them, so that the software renderer colours only the pixels of sky
+        // that show; neither it nor those surfaces are blended (the result is the same, and a
+        // pixel is then written without being read first). A see-through sky goes first, blended.
         Rlgl.DrawRenderBatchActive();
-        bool opaqueSky = lighting.SkyTop.A == 255 && lighting.SkyBottom.A == 255;
-        if (opaqueSky) Rlgl.DisableColorBlend();
-        Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, ToColor(lighting.SkyTop), ToColor(lighting.SkyBottom));
+        bool opaqueSky = HasOpaqueSky(world);
+        if (!opaqueSky || camera == null)
+        {
+            if (opaqueSky) Rlgl.DisableColorBlend();
+            Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, ToColor(lighting.SkyTop), ToColor(lighting.SkyBottom));
+        }
         if (camera == null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -192,6 +217,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plain.SetFrame(lighting, camPos);
 
         var cone = new ViewCone(camera.FieldOfView, aspect, camera.Near, camera.Far);
+        // Screen pixels per world unit across, at a depth of one unit.
+        float pixelsPerUnit = screenHeight / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         float farLimit = MathF.Min(camera.Far, lighting.FogEnd + 40f);
         var list = world.Graphics.Renderables;
         _transparent.Clear();
@@ -204,8 +231,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float radius = _meshRadius[(int)r.Shape] * MaxScale(m);
             if (!cone.Sees(eye, radius, r.NoFog ? camera.Far : farLimit)) continue;
             float depth = -eye.Z;
-            if (r.Color.A < 255) { _transparent.Add((r, depth)); continue; }
-            int g = (int)r.Shape * _textures.Length + (int)r.Texture;
+            int slot = MeshSlot(r.Shape, MeshData.IsRound(r.Shape) ? MeshDetail.For(RoundRadius(r.Shape, m) * pixelsPerUnit / depth) : 0);
+            if (r.Color.A < 255) { _transparent.Add((r, depth, slot)); continue; }
+            int g = slot * _textures.Length + (int)r.Texture;
             ref var items = ref _groups[g];
             // A group that outgrows its room takes room for every renderable there is: the
             // menu's first frames fill the crowded groups once, and a run's traffic then fits
@@ -217,19 +245,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int g = 0; g < _groups.Length; g++)
         {
             if (_groupCounts[g] == 0) continue;
-            DrawGroup((PShape)(g / _textures.Length), (SurfaceTexture)(g % _textures.Length), _groups[g], _groupCounts[g]);
+            DrawGroup(g / _textures.Length, (SurfaceTexture)(g % _textures.Length), _groups[g], _groupCounts[g]);
             _groupCounts[g] = 0;
         }
+        if (opaqueSky) DrawSkyBehind(lighting, viewM);
         Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            _transparent.Sort(FarthestFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent)
+            foreach (var (r, _, slot) in _transparent)
             {
                 _single[0] = Pack(r, r.Transform.LocalToWorld);
-                DrawGroup(r.Shape, r.Texture, _single, 1);
+                DrawGroup(slot, r.Texture, _single, 1);
                 DrawnLastFrame++;
             }
             Rlgl.EnableDepthMask();
@@ -245,6 +274,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
+    }
+
+    // The sky's gradient over the whole view, at the far end of the depth range: it fills only
+    // the pixels no opaque surface has covered. Drawn in the view's own -1..1 square.
+    private static void DrawSkyBehind(Lighting lighting, in Matrix4x4 viewM)
+    {
+        const float FarDepth = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var top = ToColor(lighting.SkyTop);
+        var bottom = ToColor(lighting.SkyBottom);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1, 1, FarDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1, -1, FarDepth);
+        Rlgl.Vertex3f(1, -1, FarDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1, 1, FarDepth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Projection.ToRaylib(viewM));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // The radius of a round shape's circle in world units: around its own y axis for the shapes
+    // with one (cylinder, cone, capsule), the largest for a sphere.
+    private static float RoundRadius(PShape shape, in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        float across = MathF.Max(sx, sz);
+        if (shape == PShape.Sphere) across = MathF.Max(across, new Vector3(m.M21, m.M22, m.M23).LengthSquared());
+        return 0.5f * MathF.Sqrt(across);
     }
 
     private static float MaxScale(in Matrix4x4 m)
@@ -269,8 +343,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private void DrawGroup(PShape shape, SurfaceTexture texture, Matrix4x4[] instances, int count)
+    private void DrawGroup(int slot, SurfaceTexture texture, Matrix4x4[] instances, int count)
     {
+        var shape = (PShape)(slot / MeshData.Details);
         bool textured = texture != SurfaceTexture.None;
         var lit = textured ? _textured : _plain;
         _material.Shader = lit.Shader;
@@ -282,7 +357,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool windows = texture == SurfaceTexture.Windows;
         var paint = new Vector4(windows ? 0.55f : 0f, windows ? 0f : 1f, (shape is PShape.Box or PShape.OpenBox) && !windows ? 0.08f : 0.25f, 0);
         Raylib.SetShaderValue(lit.Shader, lit.Paint, paint, ShaderUniformDataType.Vec4);
-        fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(_meshes[(int)shape], _material, p, count);
+        fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(_meshes[slot], _material, p, count);
     }
 
     /// <summary>One of the two lit programs and where its uniforms are.</summary>
@@ -330,7 +405,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _particles.Dispose();
         if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        foreach (var m in _meshes) if (m.VaoId != 0) Raylib.UnloadMesh(m);
         foreach (var t in _textures) if (t.Id != 0) Raylib.UnloadTexture(t);
         _textured.Dispose();
         _plain.Dispose();

@@ -58,7 +58,10 @@ internal static class Shaders
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 toEye = viewPos - world.xyz;
             float d = length(toEye);
-            float shine = pow(max(dot(n, normalize(toLight + toEye / max(d, 0.001))), 0.0), 24.0) * paint.z;
+            // The highlight's 24th power by squaring: five products where pow takes a log and an exp.
+            float h = max(dot(n, normalize(toLight + toEye / max(d, 0.001))), 0.0);
+            float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
+            float shine = h8 * h8 * h8 * paint.z;
             // Sky light from above, a little bounce from below.
             vec3 light = ambient * (0.85 + 0.25 * n.y) + lightColor * diffuse;
             // Linear here; clamped and eased per pixel, so a long face fogs as smoothly as before.
