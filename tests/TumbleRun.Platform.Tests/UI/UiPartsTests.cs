@@ -36,7 +36,8 @@ public class UiPartsTests
         {
             root.AddComponent<UiRect>();
             root.AddChild("Press").AddComponent<Button>();
-        }) { Pooled = true };
+        })
+        { Pooled = true };
         for (int round = 0; round < 2; round++)
         {
             var clone = f.World.Clone(card, canvas);
