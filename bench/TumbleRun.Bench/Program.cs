@@ -37,9 +37,11 @@ var player = game.Player;
 // the first 10 s are described too. TUMBLERUN_BENCH_TRACE_EVENTS=1 (with a trace) counts the
 // runtime's events by kind.
 string? traceMode = Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE");
-List<string>? trace = traceMode is "1" or "2" ? new() : null;
+TraceLines? trace = traceMode is "1" or "2" ? new() : null;
 double traceMs = double.TryParse(Environment.GetEnvironmentVariable("TUMBLERUN_BENCH_TRACE_MS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var tm) ? tm : 4;
-if (trace != null) log.AddSink((_, line) => trace.Add(line));
+// The log is read as the desktop program's file reads it (in place), so lines made mid-run cost
+// here what they cost there; the trace keeps them without allocating, so its figures are the game's.
+log.AddLineSink(trace != null ? trace.Add : static (_, _) => { });
 using var sampler = trace != null ? new AllocationSampler() : null;
 using var jits = trace != null ? new JitListener() : null;
 var frameTrace = trace != null ? new TumbleRun.Platform.Timing.FrameTrace() : null;
@@ -284,6 +286,27 @@ sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
         string name = e.Payload[i] as string ?? "?";
         lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
     }
+}
+
+/// <summary>The log's lines for the trace, copied into room made up front: keeping them
+/// allocates nothing mid-run (lines past the room are dropped).</summary>
+sealed class TraceLines
+{
+    private readonly char[] _text = new char[1 << 22];
+    private readonly List<(int Start, int Length)> _lines = new(1 << 16);
+    private int _used;
+
+    public int Count => _lines.Count;
+
+    public void Add(LogLevel level, ReadOnlySpan<char> line)
+    {
+        if (_used + line.Length > _text.Length || _lines.Count == _lines.Capacity) return;
+        line.CopyTo(_text.AsSpan(_used));
+        _lines.Add((_used, line.Length));
+        _used += line.Length;
+    }
+
+    public IEnumerable<string> Skip(int first) => _lines.Skip(first).Select(l => new string(_text, l.Start, l.Length));
 }
 
 /// <summary>What the trace kept of one frame.</summary>

@@ -53,8 +53,9 @@ public sealed class LogFile : IDisposable
         return file;
     }
 
-    /// <summary>The sink for <see cref="Log.AddSink(Action{LogLevel, string})"/>.</summary>
-    public void Add(LogLevel level, string line)
+    /// <summary>The sink for <see cref="Log.AddLineSink(LineSink)"/>: the line is written as it
+    /// stands, with no string made of it.</summary>
+    public void Add(LogLevel level, ReadOnlySpan<char> line)
     {
         lock (_gate)
         {
@@ -118,7 +119,7 @@ public sealed class LogFile : IDisposable
 /// --verbose every line on standard output.</summary>
 public static class ConsoleLog
 {
-    public static Action<LogLevel, string> Sink(bool verbose, TextWriter output, TextWriter error) => verbose
+    public static LineSink Sink(bool verbose, TextWriter output, TextWriter error) => verbose
         ? (_, line) => output.WriteLine(line)
         : (level, line) =>
         {

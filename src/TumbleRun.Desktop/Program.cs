@@ -93,7 +93,7 @@ namespace TumbleRun.Desktop
             if (settings.WriteIcon is { } iconDir) return IconFiles.Write(iconDir, Console.Out, Console.Error);
 
             var log = new Log();
-            log.AddSink(ConsoleLog.Sink(settings.Verbose, Console.Out, Console.Error));
+            log.AddLineSink(ConsoleLog.Sink(settings.Verbose, Console.Out, Console.Error));
             string dataFolder;
             try { dataFolder = DataFolder.Resolve(settings.DataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
@@ -108,7 +108,7 @@ namespace TumbleRun.Desktop
             try
             {
                 _logFile = LogFile.Open(dataFolder, BuildInfo.Text);
-                log.AddSink(_logFile.Add);
+                log.AddLineSink(_logFile.Add);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -8,21 +8,28 @@ namespace TumbleRun.Platform;
 /// state); an error is game code that failed.</summary>
 public enum LogLevel { Info, Warning, Error }
 
+/// <summary>A sink that reads each line in place as it is written: it may copy the text out
+/// (into a file, a terminal) but must not keep the span.</summary>
+public delegate void LineSink(LogLevel level, ReadOnlySpan<char> line);
+
 /// <summary>
 /// The game's log. Every line goes to the sinks attached to it; tests attach a
 /// <see cref="LogCapture"/> and assert on the lines. Game code writes on the main thread; the
 /// settings writer may write from its own thread, so sinks are swapped, never edited in place.
+/// A line put together from numbers (<see cref="Scene.Behaviour.LogNumbers"/>) reaches the
+/// <see cref="LineSink"/>s in place: it becomes a string only for a sink that keeps strings.
 /// </summary>
 public sealed class Log
 {
     private Action<LogLevel, string>[] _sinks = Array.Empty<Action<LogLevel, string>>();
+    private LineSink[] _lineSinks = Array.Empty<LineSink>();
     private readonly object _gate = new();
 
     /// <summary>A log that writes every line to standard output.</summary>
     public static Log Console()
     {
         var log = new Log();
-        log.AddSink((_, line) => System.Console.WriteLine(line));
+        log.AddLineSink(static (_, line) => System.Console.Out.WriteLine(line));
         return log;
     }
 
@@ -37,10 +44,22 @@ public sealed class Log
         lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
+    /// <summary>Adds a sink that reads every line in place, so a line made of numbers costs it
+    /// no string.</summary>
+    public void AddLineSink(LineSink sink)
+    {
+        lock (_gate) _lineSinks = [.. _lineSinks, sink];
+    }
+
+    public void RemoveLineSink(LineSink sink)
+    {
+        lock (_gate) _lineSinks = _lineSinks.Where(s => s != sink).ToArray();
+    }
+
     public void Write(string line) => Write(LogLevel.Info, line);
 
     /// <summary>Some sink takes the lines.</summary>
-    public bool Listened => Volatile.Read(ref _sinks).Length > 0;
+    public bool Listened => Volatile.Read(ref _sinks).Length > 0 || Volatile.Read(ref _lineSinks).Length > 0;
 
     public void Warn(string line) => Write(LogLevel.Warning, line);
 
@@ -51,6 +70,25 @@ public sealed class Log
         var sinks = Volatile.Read(ref _sinks);
         for (int i = 0; i < sinks.Length; i++)
             sinks[i](level, line);
+        var lineSinks = Volatile.Read(ref _lineSinks);
+        for (int i = 0; i < lineSinks.Length; i++)
+            lineSinks[i](level, line);
+    }
+
+    /// <summary>A line written from a buffer: the sinks that keep strings get one string of it
+    /// between them, the others read it in place.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> line)
+    {
+        var sinks = Volatile.Read(ref _sinks);
+        if (sinks.Length > 0)
+        {
+            string text = new(line);
+            for (int i = 0; i < sinks.Length; i++)
+                sinks[i](level, text);
+        }
+        var lineSinks = Volatile.Read(ref _lineSinks);
+        for (int i = 0; i < lineSinks.Length; i++)
+            lineSinks[i](level, line);
     }
 
     /// <summary>Starts recording every line written from now on.</summary>
@@ -140,10 +178,26 @@ public ref struct LogLineHandler
     {
         // The whole numbers it keeps texts for (a negative zero reads "0" there), the rest formatted alike.
         if (value >= 0 && value < 1024 && value == MathF.Floor(value)) _text.AppendLiteral(NumberText.Float(value));
-        else _text.AppendFormatted(value, "G7");
+        else
+        {
+            // Written here rather than through the handler's generic path, which boxes the number
+            // until that code is optimised (and a line written a few times a run never is).
+            Span<char> digits = stackalloc char[32];
+            value.TryFormat(digits, out int n, "G7", CultureInfo.InvariantCulture);
+            _text.AppendFormatted(digits[..n]);
+        }
     }
 
-    public void AppendFormatted(int value) => _text.AppendFormatted(value);
+    public void AppendFormatted(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        _text.AppendFormatted(digits[..n]);
+    }
 
-    internal string ToStringAndClear() => _text.ToStringAndClear();
+    /// <summary>The line so far, in the handler's pooled buffer.</summary>
+    internal ReadOnlySpan<char> Text => _text.Text;
+
+    /// <summary>Gives the buffer back to its pool; the handler is empty after it.</summary>
+    internal void Clear() => _text.Clear();
 }

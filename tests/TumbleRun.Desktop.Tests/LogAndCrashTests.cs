@@ -77,7 +77,7 @@ public sealed class LogAndCrashTests : IDisposable
         var output = new StringWriter { NewLine = "\n" };
         var error = new StringWriter { NewLine = "\n" };
         var log = new Log();
-        log.AddSink(ConsoleLog.Sink(verbose, output, error));
+        log.AddLineSink(ConsoleLog.Sink(verbose, output, error));
         log.Write(level, "w");
         Assert.Equal((stdout, stderr), (output.ToString(), error.ToString()));
     }

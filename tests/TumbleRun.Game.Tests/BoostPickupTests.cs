@@ -89,6 +89,28 @@ public class BoostPickupTests
     }
 
     [Fact]
+    public void Clearing_a_crowded_road_allocates_nothing()
+    {
+        // As many cars as the explosions' pool holds, so none is built.
+        using var f = new GameFixture();
+        f.Host.Step();
+        var runner = f.Find<Player>().Transform.Position;
+        var cars = Enumerable.Range(0, 4).Select(i =>
+        {
+            var car = f.World.Clone(CarTemplates.All[i % CarTemplates.All.Length], runner + new Vector3(i * 3 - 4, 20, 30), Quaternion.Identity);
+            car.GetComponent<RigidBody>()!.IsKinematic = true;
+            return car;
+        }).ToList();
+        var pickup = f.World.Clone(LootTemplates.Pickups[(int)Boost.boost.clearMap], runner + new Vector3(0, 0, 60), Quaternion.Identity);
+        f.Host.Step();
+        var boost = pickup.GetComponent<Boost>()!;
+
+        Assert.Equal(0, Allocations.Least(boost.pick, tries: 1));
+        f.Host.Step();
+        Assert.All(cars, c => Assert.False(c.Exists()));
+    }
+
+    [Fact]
     public void Two_slow_motion_pickups_five_seconds_apart_leave_twenty_five_seconds_on_a_full_ring()
     {
         using var f = new GameFixture();

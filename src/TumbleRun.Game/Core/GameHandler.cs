@@ -18,6 +18,9 @@ namespace TumbleRun.Game.Core;
 /// </summary>
 public sealed class GameHandler : Behaviour
 {
+    /// <summary>The player object's scale in giant mode.</summary>
+    public static readonly Vector3 GiantScale = new(2.5f, 2.5f, 2.5f);
+
     public SceneObject? playerCharacter;
     public SceneObject? mainMenu;
     public SceneObject? topPanel;
@@ -140,7 +143,7 @@ public sealed class GameHandler : Behaviour
         // Giant mode: the whole player object, colliders included, at 2.5 times its size.
         if (ciotkaBoostTimer > 0)
         {
-            Transform.LocalScale = new Vector3(2.5f, 2.5f, 2.5f);
+            Transform.LocalScale = GiantScale;
             ciotkaBoost = true;
             ciotkaBoostTimer -= RealDelta();
             StepRing(ref ciotkaBoostUI, 2, ciotkaBoostTimer, ciotkaBoostTimerMax);

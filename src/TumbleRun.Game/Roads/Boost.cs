@@ -26,7 +26,8 @@ public sealed class Boost : Behaviour
     public boost b;
     public SceneObject? player;
 
-    private readonly List<SceneObject> _cars = new();
+    // Room for every car the road holds at once, made with the pickup: clearing the road grows nothing.
+    private readonly List<SceneObject> _cars = new(64);
 
     protected override void OnStart() => player = FindWithTag("Player");
 

@@ -28,7 +28,8 @@ public static class RunBuilder
         var player = world.CreateObject("Player");
         player.Tag = "Player";
         player.Transform.LocalEulerAngles = RoadCreator.TileEuler;
-        player.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+        // Its shape for giant mode is built with it, so the boost builds none mid-run.
+        player.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0), SpareScale = GameHandler.GiantScale });
         player.Add(new RigidBody { IsKinematic = true, UseGravity = false });
         var model = world.Clone(RunnerModel.Make(RunnerModel.Default), player);
         var footPrint = player.AddChild("FootPrint", new Vector3(0, 0.03f, 0));

@@ -82,6 +82,14 @@ internal sealed class ColliderShape : TransformedShape
     public readonly Collider Collider;
 }
 
+/// <summary>A shape out of the simulation, kept by its collider with the scale, offset and
+/// rotation it was built for.</summary>
+internal readonly record struct SpareShape(ColliderShape? Shape, Vector3 Scale, Vector3 Offset, Quaternion Rotation)
+{
+    public bool Fits(Vector3 scale, Vector3 offset, Quaternion rotation) =>
+        Shape != null && scale == Scale && offset == Offset && rotation == Rotation;
+}
+
 /// <summary>Conversions between the game's vectors and the simulation's.</summary>
 internal static class JitterMath
 {

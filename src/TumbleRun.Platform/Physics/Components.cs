@@ -160,6 +160,11 @@ public abstract class Collider : Component
     internal ColliderShape? ParkedShape;
     internal Vector3 ParkedScale, ParkedOffset;
     internal Quaternion ParkedRotation;
+    /// <summary>The last two shapes taken off its body by a rebuild, with what each was built
+    /// for: a collider that goes back and forth between two sizes (the runner in giant mode)
+    /// takes up the one it had instead of building it again.</summary>
+    internal SpareShape SpareA, SpareB;
+    internal bool SpareScaleBuilt;
 
     /// <summary>Back to the state of a collider never registered; a parked body and shape stay
     /// for the simulation to take up again.</summary>
@@ -174,9 +179,22 @@ public abstract class Collider : Component
         BuiltOffset = default;
         BuiltRotation = default;
         IsGone = false;
+        SpareA = SpareB = default;
+        SpareScaleBuilt = false;
     }
 
     public bool IsTrigger { get; set; }
+
+    /// <summary>A local scale its body's object will also take for a while (the runner's giant
+    /// mode), or null. The shape for that size is built with the first and kept aside, so the
+    /// change of size mid-run builds nothing, and the way back takes up the shape it had.</summary>
+    public Vector3? SpareScale
+    {
+        get => _spareScale;
+        set { _spareScale = value; SpareScaleBuilt = false; }
+    }
+
+    private Vector3? _spareScale;
 
     /// <summary>Offset of the shape from the object's origin, in the object's local units.</summary>
     public Vector3 Center
@@ -220,7 +238,13 @@ public abstract class Collider : Component
     /// <summary>The simulation shape for this collider at a world scale.</summary>
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale);
 
-    protected void MarkShapeDirty() => ShapeDirty = true;
+    protected void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        // Its own size changed: no shape built before fits any more.
+        SpareA = SpareB = default;
+        SpareScaleBuilt = false;
+    }
 
     internal static float Extent(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-4f ? MathF.Abs(v) : 1e-4f;
 

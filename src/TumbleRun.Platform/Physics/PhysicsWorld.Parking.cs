@@ -200,6 +200,20 @@ public sealed partial class PhysicsWorld
         return shape;
     }
 
+    /// <summary>A shape the collider had before, built for this scale, offset and rotation, or
+    /// null. It gets new ids, drawn as a shape built afresh would draw them, so the simulation
+    /// orders its contacts as it would have.</summary>
+    private static ColliderShape? TakeSpare(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        ColliderShape? shape;
+        if (c.SpareA.Fits(scale, offset, rotation)) { shape = c.SpareA.Shape; c.SpareA = default; }
+        else if (c.SpareB.Fits(scale, offset, rotation)) { shape = c.SpareB.Shape; c.SpareB = default; }
+        else return null;
+        Unsafe.AsRef(in shape!.OriginalShape.ShapeId) = JWorld.RequestId();
+        Unsafe.AsRef(in shape.ShapeId) = JWorld.RequestId();
+        return shape;
+    }
+
     /// <summary>Removes the body a parked component kept from the simulation: its pool was emptied.</summary>
     internal void DropParked(Scene.Component c)
     {

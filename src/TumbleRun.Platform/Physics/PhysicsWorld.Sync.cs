@@ -121,6 +121,35 @@ public sealed partial class PhysicsWorld
         scale = c.Object.Transform.LossyScale;
     }
 
+    /// <summary>Builds the collider's shape as it will be with its body's object at
+    /// <paramref name="localScale"/>, and keeps it aside (unless that is its size now). Worked
+    /// out as <see cref="Relative"/> and the transforms' own products will work it out then, bit
+    /// for bit, so the change of size finds it.</summary>
+    private static void BuildSpare(BodyEntry entry, Collider c, Vector3 localScale)
+    {
+        c.SpareScaleBuilt = true;
+        var bodyTransform = entry.Object.Transform;
+        var bodyScale = bodyTransform.Parent is { } parent ? parent.LossyScale * localScale : localScale;
+        if (bodyScale == bodyTransform.LossyScale) return;
+        var p = c.Center;
+        var q = Quaternion.Identity;
+        for (var o = c.Object; o != null && o != entry.Object; o = o.Parent)
+        {
+            var t = o.Transform;
+            p = t.LocalPosition + Vector3.Transform(t.LocalScale * p, t.LocalRotation);
+            q = t.LocalRotation * q;
+        }
+        var offset = p * bodyScale;
+        var scale = ScaleUnder(c.Object.Transform, bodyTransform, bodyScale);
+        if (c.SpareA.Fits(scale, offset, q) || c.SpareB.Fits(scale, offset, q)) return;
+        c.SpareB = c.SpareA;
+        c.SpareA = new SpareShape(new ColliderShape(c.BuildShape(scale), JitterMath.ToJ(offset), JitterMath.ToMatrix(q), c), scale, offset, q);
+    }
+
+    // A transform's world scale with the body's at bodyScale: each parent's times the local one.
+    private static Vector3 ScaleUnder(Scene.Transform t, Scene.Transform body, Vector3 bodyScale) =>
+        t == body || t.Parent == null ? bodyScale : ScaleUnder(t.Parent, body, bodyScale) * t.LocalScale;
+
     private void Rebuild(BodyEntry entry)
     {
         entry.ShapesDirty = false;
@@ -193,8 +222,18 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            for (int k = 0; k < entry.Colliders.Count; k++) ForgetShape(entry.Colliders[k]);
-            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            for (int k = 0; k < entry.Colliders.Count; k++)
+            {
+                var c = entry.Colliders[k];
+                if (c.Shape != null && c.BuiltActive && !c.ShapeDirty)
+                {
+                    c.SpareB = c.SpareA;
+                    c.SpareA = new SpareShape(c.Shape, c.BuiltScale, c.BuiltOffset, c.BuiltRotation);
+                }
+                ForgetShape(c);
+            }
+            // One by one, last first: clearing them all at once copies the body's list of shapes.
+            for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
         }
 
         bool first = true;
@@ -209,11 +248,12 @@ public sealed partial class PhysicsWorld
             c.BuiltRotation = rotation;
             c.BuiltScale = scale;
             c.BuiltActive = true;
-            var shape = ReuseShape(c, scale, offset, rotation)
+            var shape = ReuseShape(c, scale, offset, rotation) ?? TakeSpare(c, scale, offset, rotation)
                 ?? new ColliderShape(c.BuildShape(scale), JitterMath.ToJ(offset), JitterMath.ToMatrix(rotation), c);
             c.Shape = shape;
             _shapes[shape.ShapeId] = c;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (c.SpareScale is { } spareScale && !c.SpareScaleBuilt) BuildSpare(entry, c, spareScale);
             if (first)
             {
                 body.Friction = float.IsFinite(c.Friction) ? MathF.Max(0f, c.Friction) : 0f;

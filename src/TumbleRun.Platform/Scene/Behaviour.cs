@@ -100,10 +100,13 @@ public abstract class Behaviour : Component
     protected void Log(string line) => World.Log.Write(line);
 
     /// <summary>A line of numbers and words (<c>$"{done} >= {goal}"</c>), put together only when
-    /// the log has a sink: mid-run lines that nobody reads make nothing.</summary>
+    /// the log has a sink, in a pooled buffer that sinks reading in place (the log file) take as
+    /// it is: a mid-run line (a level-up) makes no string for them.</summary>
     protected void LogNumbers([System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("")] ref LogLineHandler line)
     {
-        if (line.Wanted) World.Log.Write(line.ToStringAndClear());
+        if (!line.Wanted) return;
+        try { World.Log.Write(LogLevel.Info, line.Text); }
+        finally { line.Clear(); }
     }
 
     /// <summary>A line about something that went wrong and was worked around; it also reaches the

@@ -75,26 +75,31 @@ public sealed class SceneObject
     public int ChildCount => Transform.ChildCount;
 
     /// <summary>Finds a direct child by name.</summary>
-    public SceneObject? Child(string name)
+    public SceneObject? Child(string name) => Child(name.AsSpan());
+
+    private SceneObject? Child(ReadOnlySpan<char> name)
     {
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var c = Transform.GetChild(i).Object;
-            if (c.Name == name) return c;
+            if (name.SequenceEqual(c.Name)) return c;
         }
         return null;
     }
 
-    /// <summary>Finds a descendant by a path of names separated by '/'.</summary>
+    /// <summary>Finds a descendant by a path of names separated by '/'. The path is read in
+    /// place (an animator binds its tracks' paths when it changes state mid-run).</summary>
     public SceneObject? Find(string path)
     {
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            current = current.Child(part);
-            if (current == null) return null;
+            int slash = rest.IndexOf('/');
+            current = current.Child(slash < 0 ? rest : rest[..slash]);
+            if (current == null || slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public void SetActive(bool active)

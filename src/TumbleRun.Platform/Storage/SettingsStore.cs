@@ -9,8 +9,8 @@ namespace TumbleRun.Platform.Storage;
 /// another type gives the default.
 /// </summary>
 /// <remarks>
-/// Get and Set touch memory only and allocate nothing once a key exists, so the game may call
-/// them every frame. A store opened on a data folder saves to "settings.json" there from a
+/// Get and Set touch memory only and allocate nothing (a new key neither, while the store holds
+/// fewer than 64 of its kind), so the game may call them every frame. A store opened on a data folder saves to "settings.json" there from a
 /// background writer: it waits a moment for more changes, takes a consistent copy under the
 /// lock and replaces the file atomically. <see cref="Flush"/> saves at once; <see cref="Dispose"/>
 /// saves and stops the writer. Save errors are logged and retried; they never reach the game.
@@ -33,9 +33,12 @@ public sealed class SettingsStore : IDisposable
     // against Flush). Lock order: _fileGate, then _gate.
     private readonly object _gate = new();
     private readonly object _fileGate = new();
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    // Room for every key the game keeps, made with the store: a key set for the first time
+    // mid-run (a new player's first level-up) grows nothing.
+    private const int KeysOfAKind = 64;
+    private readonly Dictionary<string, int> _ints = new(KeysOfAKind, StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(KeysOfAKind, StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(KeysOfAKind, StringComparer.Ordinal);
 
     // The copy a save works from; touched only under _fileGate.
     private readonly List<KeyValuePair<string, int>> _saveInts = new();

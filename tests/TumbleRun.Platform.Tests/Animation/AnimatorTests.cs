@@ -241,4 +241,31 @@ public class AnimatorTests
         host.StepFrames(10);
         Assert.Equal(0, Allocations.Least(() => host.StepFrames(100)));
     }
+
+    [Fact]
+    public void Changing_state_mid_run_binds_nested_paths_with_nothing_made()
+    {
+        // The menus sliding away at the tap of play: states whose tracks reach objects two
+        // levels down, played in turn.
+        using var host = NewHost();
+        var menu = host.World.CreateObject("Menu");
+        var arm = menu.AddChild("Panel").AddChild("Arm");
+        var animator = menu.AddComponent<Animator>()
+            .AddState(new AnimationClip("out", 0.5f, Position("Panel/Arm", (0, 0, Ease.Linear), (0.5f, 10, Ease.Linear))))
+            .AddState(new AnimationClip("in", 0.5f, Position("Panel/Arm", (0, 10, Ease.Linear), (0.5f, 0, Ease.Linear))));
+        animator.Play("out");
+        host.StepFrames(2);
+        animator.Play("in");
+        host.StepFrames(2);
+
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            animator.Play("out");
+            host.StepFrames(2);
+            animator.Play("in");
+            host.StepFrames(2);
+        }));
+        // Bound: "in" has moved the arm a little way back from 10.
+        Assert.InRange(arm.Transform.LocalPosition.X, 9f, 9.99f);
+    }
 }

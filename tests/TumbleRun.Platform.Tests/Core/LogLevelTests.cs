@@ -55,8 +55,16 @@ public class LogLevelTests
         // Nobody reads the log: nothing is put together.
         Assert.Equal(0, Allocations.Least(counter.Say));
 
+        // A sink that reads the lines in place (the log file): still no string.
+        var read = new System.Text.StringBuilder(4096);
+        log.AddLineSink((_, line) => read.Append(line).Append('\n'));
+        Assert.Equal(0, Allocations.Least(counter.Say));
+
+        read.Clear();
         var capture = log.Capture();
         counter.Say();
-        Assert.Equal(values.Select(v => NumberText.Float(v) + " >= " + NumberText.Int((int)v)), capture.Lines);
+        var expected = values.Select(v => NumberText.Float(v) + " >= " + NumberText.Int((int)v)).ToArray();
+        Assert.Equal(expected, capture.Lines);
+        Assert.Equal(string.Concat(expected.Select(l => l + "\n")), read.ToString());
     }
 }

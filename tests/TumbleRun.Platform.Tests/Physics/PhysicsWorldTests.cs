@@ -1,6 +1,7 @@
 using System.Numerics;
 using TumbleRun.Platform.Physics;
 using TumbleRun.Platform.Scene;
+using TumbleRun.Platform.Tests.Core;
 using static TumbleRun.Platform.Tests.Physics.PhysicsFixture;
 
 namespace TumbleRun.Platform.Tests.Physics;
@@ -374,6 +375,58 @@ public class PhysicsWorldTests
         host.Step();
         runner.Require<BoxCollider>().TryGetWorldBounds(out min, out max);
         Assert.InRange(max.X - min.X, 0.99f, 1.05f);
+    }
+
+    [Fact]
+    public void A_collider_changes_to_its_spare_scale_and_back_with_nothing_made()
+    {
+        // The runner's giant mode: a capsule off its object's centre, under a scaled parent, and
+        // a twin built at the giant size from the start to compare with.
+        SceneObject? runner = null, twin = null;
+        using var host = Host(w =>
+        {
+            var road = w.CreateObject("Road");
+            road.Transform.LocalScale = new Vector3(1, 1.2f, 1);
+            SceneObject Make(string name, float x, Vector3? spare)
+            {
+                var o = road.AddChild(name, new Vector3(x, 0.5f, 0));
+                o.Transform.LocalEulerAngles = new Vector3(-30, 0, 0);
+                o.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0), SpareScale = spare });
+                o.Add(new RigidBody { IsKinematic = true, UseGravity = false });
+                return o;
+            }
+            runner = Make("Runner", 0, new Vector3(2.5f));
+            twin = Make("Twin", 20, null);
+            twin.Transform.LocalScale = new Vector3(2.5f);
+        });
+        host.World.Physics.WarmUp();
+        host.StepFrames(5);
+        // The simulation's own first rebuild of a body makes its room once.
+        twin!.Transform.LocalScale = Vector3.One;
+        host.Step();
+        twin.Transform.LocalScale = new Vector3(2.5f);
+        host.Step();
+        var capsule = runner!.Require<CapsuleCollider>();
+        capsule.TryGetWorldBounds(out var small, out _);
+
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            runner.Transform.LocalScale = new Vector3(2.5f);
+            host.Step();
+            runner.Transform.LocalScale = Vector3.One;
+            host.Step();
+            runner.Transform.LocalScale = new Vector3(2.5f);
+            host.Step();
+        }, tries: 1));
+
+        Assert.True(capsule.TryGetWorldBounds(out var min, out var max));
+        Assert.True(twin.Require<CapsuleCollider>().TryGetWorldBounds(out var twinMin, out var twinMax));
+        Assert.Equal(twinMin + new Vector3(-20, 0, 0), min);
+        Assert.Equal(twinMax + new Vector3(-20, 0, 0), max);
+        runner.Transform.LocalScale = Vector3.One;
+        host.Step();
+        capsule.TryGetWorldBounds(out var back, out _);
+        Assert.Equal(small, back);
     }
 
     [Fact]

@@ -345,4 +345,26 @@ public class SettingsStoreTests
         Assert.Equal(0, bytes);
         Assert.True(sum > 0);
     }
+
+    [Fact]
+    public void A_key_set_for_the_first_time_mid_run_allocates_nothing()
+    {
+        // A new player's first level-up sets keys the store never held.
+        string[] ints = Keys("i"), floats = Keys("f"), strings = Keys("s");
+        using var temp = new TempFolder();
+        using var store = SettingsStore.Open(temp.Path, new Log());
+        long bytes = Allocations.Least(() =>
+        {
+            for (int i = 0; i < ints.Length; i++)
+            {
+                store.SetInt(ints[i], 1);
+                store.SetFloat(floats[i], 1);
+                store.SetString(strings[i], "x");
+            }
+        }, tries: 1);
+        Assert.Equal(0, bytes);
+        Assert.Equal(1, store.GetInt("i39"));
+
+        static string[] Keys(string kind) => Enumerable.Range(0, 40).Select(i => kind + i).ToArray();
+    }
 }
