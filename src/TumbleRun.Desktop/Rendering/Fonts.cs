@@ -14,6 +14,10 @@ namespace TumbleRun.Desktop.Rendering;
 internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 {
     private const int BaseSize = 48;
+
+    /// <summary>Texels of distance field around each glyph's box in its picture, and the field's
+    /// values: 128 on the outline, 64 less for every texel outwards (as the font is made).</summary>
+    internal const float SdfPadding = 4, SdfOnEdge = 128, SdfPerTexel = 64;
     private readonly Font _font;
     private readonly bool _owned;
     private readonly Dictionary<int, int> _index = new();
@@ -191,6 +195,23 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         _inAtlas = true;
     }
 
+    /// <summary>
+    /// How many texels of a glyph's padding can show when it is drawn at <paramref name="scale"/>
+    /// screen pixels a texel. The widget shader blends over 0.75 times the field's slope on
+    /// screen, at most √2 · 64/255 ÷ scale where the field is steepest, so a texel is clear once
+    /// its value is that far below the outline's; a bilinear read reaches one texel further, and
+    /// a little more is kept for rounding. Big text (a sharp edge) keeps a thin rim; small text
+    /// (a blend wider than the field's half) keeps all of its padding.
+    /// </summary>
+    internal static float SdfRim(float scale)
+    {
+        if (!(scale > 0)) return SdfPadding;
+        float blend = 0.75f * MathF.Sqrt(2) * (SdfPerTexel / 255f) / scale;
+        if (blend >= 0.5f) return SdfPadding;
+        float clear = (SdfOnEdge - 127.5f + 255f * blend) / SdfPerTexel;
+        return MathF.Min(SdfPadding, 1.75f + clear);
+    }
+
     private float AdvanceOf(int codepoint)
     {
         if (!_index.TryGetValue(codepoint, out int i)) return _fallbackAdvance;
@@ -224,6 +245,8 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     private void DrawFromAtlas(ReadOnlySpan<char> text, Vector2 at, float size, Color color)
     {
         float scale = size / _font.BaseSize, x = at.X;
+        // The outer part of each picture's padding is transparent at this size: not drawn.
+        float cut = SdfPadding - SdfRim(scale);
         Painter.BeginTriangles(text.Length * 6);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < text.Length;)
@@ -238,10 +261,10 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                 {
                     var info = _font.Glyphs[g];
                     var rec = _font.Recs[g];
-                    float x0 = x + info.OffsetX * scale, y0 = at.Y + info.OffsetY * scale;
-                    float x1 = x0 + rec.Width * scale, y1 = y0 + rec.Height * scale;
-                    float u0 = (_atlasX + rec.X) * _invWidth, u1 = (_atlasX + rec.X + rec.Width) * _invWidth;
-                    float v0 = 1 - (_atlasY + rec.Y) * _invHeight, v1 = 1 - (_atlasY + rec.Y + rec.Height) * _invHeight;
+                    float x0 = x + (info.OffsetX + cut) * scale, y0 = at.Y + (info.OffsetY + cut) * scale;
+                    float x1 = x0 + (rec.Width - cut * 2) * scale, y1 = y0 + (rec.Height - cut * 2) * scale;
+                    float u0 = (_atlasX + rec.X + cut) * _invWidth, u1 = (_atlasX + rec.X + rec.Width - cut) * _invWidth;
+                    float v0 = 1 - (_atlasY + rec.Y + cut) * _invHeight, v1 = 1 - (_atlasY + rec.Y + rec.Height - cut) * _invHeight;
                     Painter.TexturedQuad(x0, y0, x1, y1, u0, v0, u1, v1);
                 }
             }
