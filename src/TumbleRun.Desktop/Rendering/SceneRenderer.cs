@@ -234,12 +234,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int slot = MeshSlot(r.Shape, MeshData.IsRound(r.Shape) ? MeshDetail.For(RoundRadius(r.Shape, m) * pixelsPerUnit / depth) : 0);
             if (r.Color.A < 255) { _transparent.Add((r, depth, slot)); continue; }
             int g = slot * _textures.Length + (int)r.Texture;
-            ref var items = ref _groups[g];
-            // A group that outgrows its room takes room for every renderable there is: the
-            // menu's first frames fill the crowded groups once, and a run's traffic then fits
-            // instead of doubling a group mid-run.
-            if (_groupCounts[g] == items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, list.Count));
-            items[_groupCounts[g]++] = Pack(r, m);
+            // A group that outgrows its room takes room for every renderable there is, and so do
+            // the other levels of detail of its shape and texture (things pass from one to the
+            // next as they come closer): the menu's first frames fill the crowded groups once,
+            // and a run's traffic then fits instead of growing a group mid-run.
+            if (_groupCounts[g] == _groups[g].Length) MakeRoom(slot - slot % MeshData.Details, (int)r.Texture, list.Count);
+            _groups[g][_groupCounts[g]++] = Pack(r, m);
             DrawnLastFrame++;
         }
         for (int g = 0; g < _groups.Length; g++)
@@ -274,6 +274,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
+    }
+
+    private void MakeRoom(int firstSlot, int texture, int renderables)
+    {
+        for (int slot = firstSlot; slot < firstSlot + MeshData.Details; slot++)
+        {
+            ref var items = ref _groups[slot * _textures.Length + texture];
+            if (items.Length < renderables || _groupCounts[slot * _textures.Length + texture] == items.Length)
+                Array.Resize(ref items, Math.Max(items.Length * 2, renderables));
+        }
     }
 
     // The sky's gradient over the whole view, at the far end of the depth range: it fills only

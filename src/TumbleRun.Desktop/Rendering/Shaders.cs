@@ -126,6 +126,8 @@ internal static class Shaders
     // The widget pass: glyphs are signed distance fields (alpha 0.5 on the edge); shapes use
     // the plain white texture, whose alpha of 1 passes through unchanged. Cached icon pictures
     // come with texture coordinates shifted by 2 in u: their colour is premultiplied by alpha.
+    // One texture read a pixel and no branch: the software renderer runs both sides of a branch
+    // whichever a pixel takes, so the two ways were two reads for every pixel of every widget.
     public const string UiFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -135,17 +137,13 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            if (fragTexCoord.x > 1.5)
-            {
-                vec4 t = texture(texture0, fragTexCoord - vec2(2.0, 0.0));
-                vec3 rgb = t.a > 0.0 ? t.rgb / t.a : vec3(0.0);
-                finalColor = vec4(rgb, t.a) * fragColor * colDiffuse;
-                return;
-            }
-            float d = texture(texture0, fragTexCoord).a - 0.5;
+            float picture = step(1.5, fragTexCoord.x);
+            vec4 t = texture(texture0, fragTexCoord - vec2(2.0 * picture, 0.0));
+            float d = t.a - 0.5;
             float w = max(length(vec2(dFdx(d), dFdy(d))) * 0.75, 1e-4);
-            float a = smoothstep(-w, w, d);
-            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+            vec4 glyph = vec4(fragColor.rgb, fragColor.a * smoothstep(-w, w, d));
+            vec4 icon = vec4(t.rgb / max(t.a, 1e-4), t.a) * fragColor;
+            finalColor = mix(glyph, icon, picture) * colDiffuse;
         }
         """;
 }

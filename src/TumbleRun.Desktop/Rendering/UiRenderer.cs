@@ -132,7 +132,7 @@ internal sealed class UiRenderer : IDisposable
     // The first pass over a widget: its icons wanted, and noted if it is an opaque panel.
     private void PlanWidget(Widget w, float scale, float alpha, in RectF clip)
     {
-        if (w is not PImage img || w.GetComponent<UiRect>() is not { } rect) return;
+        if (w is not PImage img || w.Object.Ui?.Rect is not { } rect) return;
         var m = w.Transform.LocalToWorld;
         var sprite = img.Sprite;
         if (sprite is { Kind: SpriteKind.Icon })
@@ -220,7 +220,7 @@ internal sealed class UiRenderer : IDisposable
     // padding, a slider's knob), as window pixels.
     private RectF Bounds(Widget w, float margin)
     {
-        var local = w.GetComponent<UiRect>()?.LocalRect ?? new RectF(0, 0, 0, 0);
+        var local = w.Object.Ui?.Rect?.LocalRect ?? new RectF(0, 0, 0, 0);
         var (sx, sy) = AxisScales(_matrix);
         float mx = margin / MathF.Max(sx, 1e-4f), my = margin / MathF.Max(sy, 1e-4f);
         return Screen(new RectF(local.X - mx, local.Y - my, local.Width + mx * 2, local.Height + my * 2), _matrix);
@@ -229,7 +229,7 @@ internal sealed class UiRenderer : IDisposable
     private void CollectButtons(SceneObject o)
     {
         if (!o.ActiveSelf) return;
-        var b = o.GetComponent<Button>();
+        var b = o.Ui?.Button;
         if (b?.TargetImage != null) _buttonsByImage[b.TargetImage] = b;
         for (int i = 0; i < o.ChildCount; i++) CollectButtons(o.GetChild(i));
     }
@@ -237,7 +237,7 @@ internal sealed class UiRenderer : IDisposable
     private void DrawTree(SceneObject o, float scale, float alpha, RectF clip)
     {
         if (!o.ActiveSelf || o.IsRemoved) return;
-        var group = o.GetComponent<UiGroup>();
+        var group = o.Ui?.Group;
         if (group != null) alpha *= Math.Clamp(group.Alpha, 0, 1);
         if (alpha <= 0.002f) return;
 
@@ -259,7 +259,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         if (o.ChildCount == 0) return;
-        var rect = o.GetComponent<UiRect>();
+        var rect = o.Ui?.Rect;
         bool clips = rect != null && rect.Clip;
         var inner = clip;
         if (clips)
@@ -310,7 +310,7 @@ internal sealed class UiRenderer : IDisposable
     /// took for the widget.</summary>
     private RectF Place(Widget w, out bool pushed)
     {
-        var rect = w.GetComponent<UiRect>();
+        var rect = w.Object.Ui?.Rect;
         var m = _matrix;
         RectF local = rect?.LocalRect ?? new RectF(0, 0, 0, 0);
         var (sx, sy) = AxisScales(m);
@@ -335,7 +335,7 @@ internal sealed class UiRenderer : IDisposable
         if (w is not Label)
         {
             float margin = 3 * scale + 2;
-            if (w is Slider s) margin += s.GetComponent<UiRect>() is { } sr ? sr.Size.Y * scale : 0;
+            if (w is Slider s) margin += s.Object.Ui?.Rect is { } sr ? sr.Size.Y * scale : 0;
             if (Hidden(Bounds(w, margin))) return;
         }
         var r = Place(w, out bool pushed);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TumbleRun.Platform.UI;
 
 namespace TumbleRun.Platform.Scene;
 
@@ -10,6 +11,7 @@ namespace TumbleRun.Platform.Scene;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
+    private UiParts? _ui;
     private bool _activeSelf = true;
     private string _tag = "";
 
@@ -31,6 +33,10 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The object's widget components (its rectangle, canvas, group, scroll view and
+    /// button), found without a search; null when it has none of them.</summary>
+    public UiParts? Ui => _ui;
 
     /// <summary>The scene tag by which behaviours find this object ("" for none).</summary>
     public string Tag
@@ -144,6 +150,7 @@ public sealed class SceneObject
         if (c.Object != null) throw new InvalidOperationException("The component already belongs to an object.");
         c.Object = this;
         _components.Add(c);
+        if (UiParts.Notes(c)) (_ui ??= new UiParts()).Note(c);
         World.ComponentAdded(c);
     }
 

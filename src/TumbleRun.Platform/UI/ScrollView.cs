@@ -39,8 +39,8 @@ public sealed class ScrollView : Component
         get
         {
             float content = ContentHeight;
-            if (content <= 0 && Content != null && Content.GetComponent<UiRect>() is { } cr) content = cr.Size.Y;
-            float view = GetComponent<UiRect>()?.Size.Y ?? 0f;
+            if (content <= 0 && Content != null && Content.Ui?.Rect is { } cr) content = cr.Size.Y;
+            float view = Object.Ui?.Rect?.Size.Y ?? 0f;
             return MathF.Max(0f, content - view);
         }
     }
@@ -56,7 +56,7 @@ public sealed class ScrollView : Component
         if (content == null || content.IsRemoved) { AppliedOffset = _offset; return; }
         float delta = _offset - AppliedOffset;
         AppliedOffset = _offset;
-        var rect = content.GetComponent<UiRect>();
+        var rect = content.Ui?.Rect;
         if (rect != null) rect.AnchoredPosition -= new Vector2(0, delta);
         else
         {

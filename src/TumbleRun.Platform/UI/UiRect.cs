@@ -74,9 +74,10 @@ public sealed class UiRect : Component
     {
         var parent = Object.Parent;
         if (parent == null) return new RectF(0, 0, World.ScreenSize.X, World.ScreenSize.Y);
-        var pr = parent.GetComponent<UiRect>();
+        var parts = parent.Ui;
+        var pr = parts?.Rect;
         if (pr != null) return pr.LocalRect;
-        var canvas = parent.GetComponent<Canvas>();
+        var canvas = parts?.Canvas;
         if (canvas != null) return new RectF(0, 0, canvas.Size.X, canvas.Size.Y);
         return new RectF(0, 0, 0, 0);
     }

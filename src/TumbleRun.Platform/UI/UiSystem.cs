@@ -77,7 +77,7 @@ public sealed class UiSystem
 
     internal void Remove(Canvas c) => _canvases.Remove(c);
 
-    internal void ParentChanged(SceneObject o) => o.GetComponent<UiRect>()?.Replaced();
+    internal void ParentChanged(SceneObject o) => o.Ui?.Rect?.Replaced();
 
     // ---- layout ----
 
@@ -130,26 +130,26 @@ public sealed class UiSystem
     private static RectF ChildArea(SceneObject o, UiRect? rect, in RectF parent)
     {
         if (rect != null) return rect.LocalRectIn(parent);
-        var canvas = o.GetComponent<Canvas>();
+        var canvas = o.Ui?.Canvas;
         if (canvas != null) return new RectF(0, 0, canvas.Size.X, canvas.Size.Y);
         return default;
     }
 
     private static void LayoutNode(SceneObject o, in RectF parent)
     {
-        var rect = o.GetComponent<UiRect>();
+        var parts = o.Ui;
+        var rect = parts?.Rect;
         rect?.FollowParent(parent);
         var area = ChildArea(o, rect, parent);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).Object;
-            if (child.GetComponent<Canvas>() != null) continue;
+            if (child.Ui?.Canvas != null) continue;
             LayoutNode(child, area);
         }
         // After the children, so that a content rectangle has followed its parent first.
-        var scroll = o.GetComponent<ScrollView>();
-        scroll?.Apply();
+        parts?.Scroll?.Apply();
     }
 
     // ---- hit testing ----
@@ -176,7 +176,7 @@ public sealed class UiSystem
     private static SceneObject? HitNode(SceneObject o, in RectF parent, Vector2 point)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
-        var rect = o.GetComponent<UiRect>();
+        var rect = o.Ui?.Rect;
         RectF local = default;
         bool inside = false;
         if (rect != null)
@@ -192,7 +192,7 @@ public sealed class UiSystem
             for (int i = t.ChildCount - 1; i >= 0; i--)
             {
                 var child = t.GetChild(i).Object;
-                if (child.GetComponent<Canvas>() != null) continue;
+                if (child.Ui?.Canvas != null) continue;
                 var hit = HitNode(child, area, point);
                 if (hit != null) return hit;
             }
@@ -347,7 +347,7 @@ public sealed class UiSystem
     private static bool GroupsAllow(SceneObject o)
     {
         for (var p = o; p != null; p = p.Parent)
-            if (p.GetComponent<UiGroup>() is { Interactable: false }) return false;
+            if (p.Ui?.Group is { Interactable: false }) return false;
         return true;
     }
 
