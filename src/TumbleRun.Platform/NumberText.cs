@@ -103,25 +103,27 @@ public sealed class NumberTextBuffer
 }
 
 /// <summary>
-/// Whole numbers with a fixed suffix ("14s"), each text made once and kept, for a count that
-/// keeps coming back to the same few values (a countdown): unlike <see cref="NumberTextBuffer"/>
-/// the texts never change, so they may be kept. The texts of 0 up to the size are made with the
-/// cache, so a countdown allocates nothing; others are made each time.
+/// Whole numbers with a fixed suffix ("14s"), and a prefix if given ("Reward in 4 s"), each text
+/// made once and kept, for a count that keeps coming back to the same few values (a countdown):
+/// unlike <see cref="NumberTextBuffer"/> the texts never change, so they may be kept. The texts of
+/// 0 up to the size are made with the cache, so a countdown allocates nothing; others are made
+/// each time.
 /// </summary>
 public sealed class NumberTextCache
 {
-    private readonly string _suffix;
+    private readonly string _prefix, _suffix;
     private readonly string[] _texts;
 
-    public NumberTextCache(string suffix, int size = 1024)
+    public NumberTextCache(string suffix, int size = 1024, string prefix = "")
     {
+        _prefix = prefix;
         _suffix = suffix;
         _texts = new string[size];
-        for (int i = 0; i < size; i++) _texts[i] = NumberText.Int(i) + suffix;
+        for (int i = 0; i < size; i++) _texts[i] = prefix + NumberText.Int(i) + suffix;
     }
 
     public string Int(int value) =>
-        (uint)value < (uint)_texts.Length ? _texts[value] : NumberText.Int(value) + _suffix;
+        (uint)value < (uint)_texts.Length ? _texts[value] : _prefix + NumberText.Int(value) + _suffix;
 }
 
 /// <summary>

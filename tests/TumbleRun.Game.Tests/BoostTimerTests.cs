@@ -163,6 +163,27 @@ public class BoostTimerTests
         Assert.Equal(built, f.World.ClonesBuilt); // both lives came from the pool the scene filled
     }
 
+    [Fact]
+    public void After_a_reload_the_rings_come_up_from_their_pools_with_nothing_made()
+    {
+        // The next run's scene: the rings' pools are kept, its row of rings is new.
+        var (f, _, _) = Running();
+        using var _f = f;
+        f.World.LoadSceneNow(0);
+        f.Host.StepSeconds(0.6f);
+        var gh = f.Find<GameHandler>();
+        gh.StartGame();
+        f.Host.StepFrames(3);
+
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            gh.slowTimer = gh.slowTimerMax = gh.doubleCoinsTimer = gh.doubleCoinsTimerMax = 5;
+            gh.magnetBoostTimer = gh.magnetBoostTimerMax = 5;
+            f.Host.StepFrames(2);
+        }, tries: 1));
+        Assert.Equal(3, gh.content!.ChildCount);
+    }
+
     [Theory]
     [InlineData(14.5f, "14s")]
     [InlineData(13.5f, "14s")]

@@ -40,6 +40,21 @@ public class FailScreenTests
     private static int LongHaul(GameFixture f) =>
         f.Find<GameHandler>().missions!.listOfMissions.Single(m => m.missionToDo == missionToDo.runMeters).amount;
 
+    [Fact]
+    public void The_countdown_ticks_without_allocating()
+    {
+        using var f = new GameFixture();
+        f.Find<GameHandler>().StartGame();
+        f.Host.StepSeconds(1);
+        CrashAt(f, 50);
+        var fh = WaitForScreen(f);
+        Assert.Equal("6s", fh.secondText!.Text);
+
+        // 3.25 s left after two more seconds: the label changed on the way.
+        Assert.Equal(0, Allocations.Least(() => f.Host.StepSeconds(2), tries: 1));
+        Assert.Equal("3s", fh.secondText.Text);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]

@@ -85,7 +85,9 @@ public sealed class GameHandler : Behaviour
             if (template.Pooled) World.Prefill(template, effectsPrefill);
         if (footPrintParticle is { Pooled: true }) World.Prefill(footPrintParticle, footprintsPrefill);
         if (carBoomParticle is { Pooled: true }) World.Prefill(carBoomParticle, effectsPrefill / 2);
-        // Two of each ring: one may be on its way out while the next of its kind comes.
+        // Two of each ring: one may be on its way out while the next of its kind comes. A scene
+        // after the first finds the pools full and its row empty: the row has room for them all.
+        content?.Transform.ReserveChildren(2 * boostTemplates.Length);
         foreach (var template in boostTemplates)
             if (template.Pooled && content != null) World.Prefill(template, 2, content);
     }

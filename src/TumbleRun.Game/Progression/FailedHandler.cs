@@ -35,8 +35,11 @@ public sealed class FailedHandler : Behaviour
     public float score;
     public bool t;
 
-    // The whole seconds the label shows, so that its text is only built when they change.
+    // The whole seconds the label shows, so that its text is only set when they change, from
+    // texts made with the screen.
     private float _shownSeconds = float.NaN;
+    private const int KeptSeconds = 64;
+    private readonly NumberTextCache _secondTexts = new("s", KeptSeconds);
 
     /// <summary>Time left on the countdown.</summary>
     public float Timer => _timer;
@@ -58,7 +61,7 @@ public sealed class FailedHandler : Behaviour
             if (secondText != null && seconds != _shownSeconds)
             {
                 _shownSeconds = seconds;
-                secondText.Text = NumberText.Float(seconds) + "s";
+                secondText.Text = seconds < KeptSeconds ? _secondTexts.Int((int)seconds) : NumberText.Float(seconds) + "s";
                 Audio.Play(SoundTable.FailTick);
             }
             // The frame's real time: slow motion does not stretch the countdown.

@@ -99,9 +99,9 @@ public sealed class LevelHandler : Behaviour
     /// <summary>Adds the metres of the run that just ended to the stored progress.</summary>
     public void SaveProgress()
     {
-        Log("short " + NumberText.Float(shortDistance));
+        LogNumbers($"short {shortDistance}");
         progress = progress + (player?.distance ?? 0) - shortDistance;
-        Log("prog " + NumberText.Float(progress) + " ");
+        LogNumbers($"prog {progress} ");
         Settings.SetFloat("levelProgress", progress);
         if (player != null) player.distance = 0;
         shortDistance = 0;

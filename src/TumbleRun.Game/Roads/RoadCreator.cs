@@ -24,9 +24,11 @@ public sealed class RoadCreator : Behaviour
     public List<Template> buildingTemplates = new();
     public List<SceneObject> buildingTiles = new();
     public int count;
-    /// <summary>Buildings of each kind built while the scene loads (the stretch holds a few of
-    /// each), so laying the road during a run takes them from their pools.</summary>
-    public int prefill = 9;
+    /// <summary>Buildings of each kind built while the scene loads, so laying the road during a
+    /// run takes them from their pools. The road holds 36 at once (14 at the start, 22 in the
+    /// stream), 4.5 of a kind on average, drawn at random: 9 ran out in some runs (11 offices at
+    /// once; a kind passes 9 at about one moment in a hundred), 12 at about one in four thousand.</summary>
+    public int prefill = 12;
 
     /// <summary>Road tiles built while the scene loads: the stretch laid at the start (18) and
     /// two more, as a new tile is laid before the oldest goes to the pool.</summary>

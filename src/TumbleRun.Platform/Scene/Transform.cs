@@ -48,6 +48,10 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for this many children now, so a row that fills mid-run (widgets
+    /// cloned into it from their pools) grows nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Index among the parent's children (draw order for widgets).</summary>

@@ -151,6 +151,22 @@ public class AdvertTests
     }
 
     [Fact]
+    public void An_advert_on_screen_counts_down_without_allocating()
+    {
+        using var f = Adverts.Fixture();
+        f.World.Ads.WatchSeconds = 5;
+        f.Host.Step();
+        Adverts.PressTwice(f, f.Find<AdMobVideo>().WatchAdFreeGems);
+        f.Host.StepFrames(10);
+        var status = f.Path("AdvertCanvas/Advert/Overlay/Status").Require<TumbleRun.Platform.UI.Label>();
+        Assert.Equal("Reward in 5 s", status.Text);
+
+        // Two seconds of the countdown, the number changing twice.
+        Assert.Equal(0, Allocations.Least(() => f.Host.StepFrames(120), tries: 1));
+        Assert.Equal("Reward in 3 s", status.Text);
+    }
+
+    [Fact]
     public void Closing_the_advert_before_its_countdown_ends_pays_nothing_and_lets_the_game_run_again()
     {
         using var f = Adverts.Fixture();

@@ -81,6 +81,9 @@ public class TextAndRandomTests
         Assert.Same(first[2 + 14], seconds.Int(14));
         Assert.Equal("14s", first[2 + 14]);
         Assert.Equal(0, Allocations.Least(() => { for (int v = 0; v < 20; v++) seconds.Int(v); }));
+
+        var countdown = new NumberTextCache(" s", size: 10, prefix: "Reward in ");
+        Assert.Equal(["Reward in 0 s", "Reward in 9 s", "Reward in 10 s", "Reward in -1 s"], new[] { 0, 9, 10, -1 }.Select(countdown.Int));
     }
 
     [Fact]

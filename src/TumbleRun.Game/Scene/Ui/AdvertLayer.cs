@@ -129,6 +129,8 @@ public sealed class AdvertView : Behaviour
     public Slider? bar;
     public Image? badge, glyph, close;
     private int _shownFor = -1;
+    // The countdown's lines, made with the view: an advert on screen builds no text.
+    private readonly NumberTextCache _rewardIn = new(" s", 121, prefix: "Reward in ");
 
     public AdvertView() => RunsWhilePaused = true;
 
@@ -156,7 +158,7 @@ public sealed class AdvertView : Behaviour
         if (ring != null) { ring.Value = 1 - done; ring.Redraw(); }
         if (seconds != null) seconds.Text = video.Earned ? "" : NumberText.Int((int)MathF.Ceiling(video.SecondsLeft));
         if (bar != null) bar.Value = done;
-        if (status != null) status.Text = video.Earned ? "REWARD EARNED!" : "Reward in " + NumberText.Int((int)MathF.Ceiling(video.SecondsLeft)) + " s";
+        if (status != null) status.Text = video.Earned ? "REWARD EARNED!" : _rewardIn.Int((int)MathF.Ceiling(video.SecondsLeft));
         if (check != null && check.ActiveSelf != video.Earned) check.SetActive(video.Earned);
         if (close != null) close.Color = video.Earned ? Palette.Good : Rgba.White.WithAlpha(0.22f);
     }
