@@ -6,9 +6,11 @@ public class WorldResolutionTests
 {
     private const float Budget = 1000f / 60;
 
-    // A run of windows, each a median frame time: "S" slow (24 ms, the busy machine), "F" on
-    // budget (16.7 ms), "m" a little late (17.8 ms, neither a miss nor on budget). The picture
-    // heights of a 960 pixel view, one per window.
+    // A run of windows, each a median frame time that depends on the level drawn: "S" slow (a
+    // machine busy in a way fewer pixels help: 24, 20 and 18 ms at the three levels), "B" busy in
+    // a way they do not (19.5 ms, and 20.5 below the full picture: a picture of its own costs a
+    // hand-over more), "F" on budget (16.7 ms), "m" a little late (17.8 ms, neither a miss nor on
+    // budget). The picture heights of a 960 pixel view, one per window.
     [Theory]
     [InlineData("FFFFFFFF", "960 960 960 960 960 960 960 960")]             // idle: never leaves the full picture
     [InlineData("SFSFSmS", "960 960 960 960 960 960 960")]                 // one slow window at a time moves nothing
@@ -18,13 +20,22 @@ public class WorldResolutionTests
     [InlineData("SSFFFFSFFFFFFFF", "960 540 540 540 540 960 540 540 540 540 540 540 540 540 960")] // a failed trial steps back at once and waits twice as long
     [InlineData("SSFmFFFFF", "960 540 540 540 540 540 540 960 960")]       // a late window restarts the count
     [InlineData("SSSSFFFFFFFF", "960 540 540 480 480 480 480 540 540 540 540 960")] // one level a trial
+    [InlineData("BBBBBBBBBBBB", "960 540 960 960 960 960 960 960 960 960 540 960")] // a step that did not pay is undone, and tried again after 8 windows
+    [InlineData("BBSSSS", "960 540 960 960 960 960")]                        // held at the full picture for those windows, whatever comes
+    [InlineData("SSSS", "960 540 540 480")]                                  // steps that pay are kept
     public void Frame_times_step_the_world_picture(string windows, string heights)
     {
         var r = new WorldResolution(Budget, enabled: true);
         var seen = new List<int>();
         foreach (char w in windows)
         {
-            float ms = w switch { 'S' => 24f, 'F' => 16.7f, _ => 17.8f };
+            float ms = w switch
+            {
+                'S' => new[] { 24f, 20f, 18f }[r.Level],
+                'B' => r.Level == 0 ? 19.5f : 20.5f,
+                'F' => 16.7f,
+                _ => 17.8f,
+            };
             for (int i = 0; i < WorldResolution.WindowFrames; i++) r.Add(ms);
             seen.Add(r.MaxHeight(960));
         }
@@ -48,6 +59,23 @@ public class WorldResolutionTests
         while (r.Level == 1) Window(16.7f);
         Window(16.7f);
         Assert.Equal((0, WorldResolution.FirstTrialWait), (r.Level, r.TrialWait));
+    }
+
+    [Fact]
+    public void Steps_down_that_do_not_pay_wait_longer_each_time_up_to_a_cap_and_one_that_pays_resets_it()
+    {
+        var r = new WorldResolution(Budget, enabled: true);
+        void Window(float full, float lower) { for (int i = 0; i < WorldResolution.WindowFrames; i++) r.Add(r.Level == 0 ? full : lower); }
+        for (int expected = 16; expected <= WorldResolution.MaxTrialWait * 2; expected *= 2)
+        {
+            while (r.Level == 0) Window(19.5f, 20.5f); // misses step down (after the wait)...
+            Window(19.5f, 20.5f);                       // ...and the lower level is no faster: back up
+            Assert.Equal(0, r.Level);
+            Assert.Equal(Math.Min(expected, WorldResolution.MaxTrialWait), r.DownWait);
+        }
+        while (r.Level == 0) Window(24f, 16.7f);
+        Window(24f, 16.7f);
+        Assert.Equal((1, WorldResolution.FirstDownWait), (r.Level, r.DownWait));
     }
 
     [Fact]
@@ -78,7 +106,8 @@ public class WorldResolutionTests
     public void Levels_are_shares_of_the_full_height(int full, int level, int height)
     {
         var r = new WorldResolution(Budget, enabled: true);
-        while (r.Level < level) for (int i = 0; i < WorldResolution.WindowFrames; i++) r.Add(40f);
+        // Each level faster than the one above, still over the budget.
+        while (r.Level < level) for (int i = 0; i < WorldResolution.WindowFrames; i++) r.Add(40f / (r.Level + 1));
         Assert.Equal(height, r.MaxHeight(full));
     }
 }

@@ -13,6 +13,14 @@ namespace TumbleRun.Desktop.Rendering;
 /// before the next trial (up to <see cref="MaxTrialWait"/> windows), so a machine that stays busy
 /// is tried rarely. An idle machine never leaves the full picture.
 /// </para>
+/// <para>
+/// A step down must pay for itself: when the first window at the lower level is still over the
+/// budget and not at least a twentieth faster than the window that stepped down, the world goes
+/// back up, and misses step it down again only after <see cref="FirstDownWait"/> windows, twice
+/// as many after each step that did not pay (up to <see cref="MaxTrialWait"/>). A machine can be
+/// busy in a way fewer pixels do not help: its time goes on handing work to the software
+/// renderer's threads, and a picture of its own is one hand-over more.
+/// </para>
 /// </summary>
 public sealed class WorldResolution
 {
@@ -29,6 +37,10 @@ public sealed class WorldResolution
     /// <summary>A window whose median is over the budget by more than this share is a miss; one
     /// within <see cref="OnBudgetShare"/> of it is on budget (frame timing jitters a little).</summary>
     public const float MissShare = 1.1f, OnBudgetShare = 1.05f;
+    /// <summary>A step down pays when the window after it is at most this share of the one before.</summary>
+    public const float PaidShare = 0.95f;
+    /// <summary>Windows without stepping down after the first step that did not pay.</summary>
+    public const int FirstDownWait = 8;
 
     private readonly float[] _window = new float[WindowFrames];
     private int _count;
@@ -36,6 +48,10 @@ public sealed class WorldResolution
     private int _misses;
     private int _trialWait = FirstTrialWait;
     private bool _trial;
+    // After a step down for misses: the median that made it, until the next window judges it.
+    private float? _steppedDownAt;
+    private int _downWait = FirstDownWait;
+    private int _downBlocked;
 
     /// <param name="budgetMs">The time of one frame at the frame rate the loop aims for.</param>
     /// <param name="enabled">False: always the full picture (tests, screenshots, a player's
@@ -52,6 +68,8 @@ public sealed class WorldResolution
     public int Level { get; private set; }
     /// <summary>Windows on budget the next trial of the level above waits for.</summary>
     public int TrialWait => _trialWait;
+    /// <summary>Windows the next step down that did not pay would hold the level for.</summary>
+    public int DownWait => _downWait;
 
     /// <summary>The tallest the world is drawn at this level, given its full height.</summary>
     public int MaxHeight(int fullHeight) =>
@@ -67,6 +85,20 @@ public sealed class WorldResolution
         Array.Sort(_window);
         float median = (_window[WindowFrames / 2 - 1] + _window[WindowFrames / 2]) / 2;
         int before = Level;
+        if (_downBlocked > 0) _downBlocked--;
+        if (_steppedDownAt is float steppedAt)
+        {
+            _steppedDownAt = null;
+            if (median > BudgetMs * OnBudgetShare && median > steppedAt * PaidShare)
+            {
+                Level--;
+                _downBlocked = _downWait;
+                _downWait = Math.Min(_downWait * 2, MaxTrialWait);
+                _misses = _onBudget = 0;
+                return true;
+            }
+            _downWait = FirstDownWait;
+        }
         if (median > BudgetMs * MissShare)
         {
             _onBudget = 0;
@@ -78,10 +110,11 @@ public sealed class WorldResolution
                 _misses = 0;
                 Level++;
             }
-            else if (++_misses >= 2 && Level < Levels.Length - 1)
+            else if (++_misses >= 2 && Level < Levels.Length - 1 && _downBlocked == 0)
             {
                 _misses = 0;
                 Level++;
+                _steppedDownAt = median;
             }
         }
         else if (median <= BudgetMs * OnBudgetShare)
