@@ -20,8 +20,10 @@ internal sealed class IconCache : IDisposable
     private const int Pad = 3;
     private const int WhiteSize = 4;
     private readonly AtlasLayout<(VectorIcon, int)> _layout;
-    private readonly List<((VectorIcon, int) Key, AtlasCell Cell)> _placed = new();
-    private readonly List<(VectorIcon Icon, int Size)> _wanted = new();
+    // With room for a screen's worth of pictures: a repack places every picture again, and a
+    // list growing then would be the frame's only allocation.
+    private readonly List<((VectorIcon, int) Key, AtlasCell Cell)> _placed = new(256);
+    private readonly List<(VectorIcon Icon, int Size)> _wanted = new(256);
     private readonly List<(UiFont Font, int X, int Y)> _fonts = new();
     private int _whiteX, _whiteY;
     private RenderTexture2D _target;

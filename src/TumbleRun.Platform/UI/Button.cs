@@ -1,3 +1,4 @@
+using System.Buffers;
 using TumbleRun.Platform.Graphics;
 using TumbleRun.Platform.Scene;
 
@@ -47,8 +48,27 @@ public sealed class Button : Component
     public void Invoke()
     {
         ClickCount++;
-        foreach (var l in _sceneListeners.ToArray()) Call(l);
-        foreach (var l in _codeListeners.ToArray()) Call(l);
+        CallAll(_sceneListeners);
+        CallAll(_codeListeners);
+    }
+
+    // A listener may add or remove listeners, or click again: each click runs the list as it was
+    // when the click began, copied into an array lent for the click (no new array per click).
+    private void CallAll(List<Action> listeners)
+    {
+        int count = listeners.Count;
+        if (count == 0) return;
+        var copy = ArrayPool<Action>.Shared.Rent(count);
+        listeners.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < count; i++) Call(copy[i]);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Action>.Shared.Return(copy);
+        }
     }
 
     private void Call(Action listener)

@@ -33,6 +33,23 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Button_clicks_after_the_first_allocate_nothing_and_a_click_within_a_click_runs_its_own_list()
+    {
+        using var f = new UiFixture();
+        var button = f.World.CreateObject("B").AddComponent<Button>();
+        var calls = new List<string>(16);
+        int depth = 0;
+        button.Bind(() => calls.Add("scene"));
+        button.AddListener(() => { calls.Add("code"); if (depth++ == 0) button.Invoke(); });
+        button.Invoke();
+        Assert.Equal(new[] { "scene", "code", "scene", "code" }, calls);
+
+        depth = 1; // no more clicks from within
+        button.Invoke();
+        Assert.Equal(0, Core.Allocations.Least(() => { calls.Clear(); button.Invoke(); }));
+    }
+
+    [Fact]
     public void Button_listener_may_remove_itself_while_the_click_runs()
     {
         using var f = new UiFixture();
