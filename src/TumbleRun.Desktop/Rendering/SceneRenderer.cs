@@ -228,10 +228,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.Visible || r.Object.IsRemoved || !r.Object.ActiveInHierarchy) continue;
             var m = r.Transform.LocalToWorld;
             var eye = Vector3.Transform(m.Translation, viewM);
-            float radius = _meshRadius[(int)r.Shape] * MaxScale(m);
+            var axes = AxisScalesSquared(m);
+            float radius = _meshRadius[(int)r.Shape] * MathF.Sqrt(MathF.Max(axes.X, MathF.Max(axes.Y, axes.Z)));
             if (!cone.Sees(eye, radius, r.NoFog ? camera.Far : farLimit)) continue;
             float depth = -eye.Z;
-            int slot = MeshSlot(r.Shape, MeshData.IsRound(r.Shape) ? MeshDetail.For(RoundRadius(r.Shape, m) * pixelsPerUnit / depth) : 0);
+            int slot = MeshSlot(r.Shape, MeshData.IsRound(r.Shape) ? MeshDetail.For(RoundRadius(r.Shape, axes) * pixelsPerUnit / depth) : 0);
             if (r.Color.A < 255) { _transparent.Add((r, depth, slot)); continue; }
             int g = slot * _textures.Length + (int)r.Texture;
             // A group that outgrows its room takes room for every renderable there is, and so do
@@ -322,22 +323,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // The radius of a round shape's circle in world units: around its own y axis for the shapes
     // with one (cylinder, cone, capsule), the largest for a sphere.
-    private static float RoundRadius(PShape shape, in Matrix4x4 m)
+    private static float RoundRadius(PShape shape, Vector3 axesSquared)
     {
-        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        float across = MathF.Max(sx, sz);
-        if (shape == PShape.Sphere) across = MathF.Max(across, new Vector3(m.M21, m.M22, m.M23).LengthSquared());
+        float across = MathF.Max(axesSquared.X, axesSquared.Z);
+        if (shape == PShape.Sphere) across = MathF.Max(across, axesSquared.Y);
         return 0.5f * MathF.Sqrt(across);
     }
 
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-    }
+    // The squared lengths of a pose's three axes: its scale along each, squared.
+    private static Vector3 AxisScalesSquared(in Matrix4x4 m) => new(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        new Vector3(m.M21, m.M22, m.M23).LengthSquared(),
+        new Vector3(m.M31, m.M32, m.M33).LengthSquared());
 
     /// <summary>A renderable's model matrix in raylib's layout, with its colour and surface
     /// packed into the bottom row (see the lit shader).</summary>

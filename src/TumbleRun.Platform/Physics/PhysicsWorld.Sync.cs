@@ -107,18 +107,25 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static void Relative(BodyEntry entry, Collider c, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
     {
+        UpToBody(entry, c, out var p, out rotation);
+        offset = p * entry.Object.Transform.LossyScale;
+        scale = c.Object.Transform.LossyScale;
+    }
+
+    // The collider's centre and rotation in its body's frame before the body's own scale,
+    // composed from the local values on the way up.
+    private static void UpToBody(BodyEntry entry, Collider c, out Vector3 position, out Quaternion rotation)
+    {
         var p = c.Center;
         var q = Quaternion.Identity;
-        var bodyObject = entry.Object;
-        for (var o = c.Object; o != null && o != bodyObject; o = o.Parent)
+        for (var o = c.Object; o != null && o != entry.Object; o = o.Parent)
         {
             var t = o.Transform;
             p = t.LocalPosition + Vector3.Transform(t.LocalScale * p, t.LocalRotation);
             q = t.LocalRotation * q;
         }
-        offset = p * bodyObject.Transform.LossyScale;
+        position = p;
         rotation = q;
-        scale = c.Object.Transform.LossyScale;
     }
 
     /// <summary>Builds the collider's shape as it will be with its body's object at
@@ -131,14 +138,7 @@ public sealed partial class PhysicsWorld
         var bodyTransform = entry.Object.Transform;
         var bodyScale = bodyTransform.Parent is { } parent ? parent.LossyScale * localScale : localScale;
         if (bodyScale == bodyTransform.LossyScale) return;
-        var p = c.Center;
-        var q = Quaternion.Identity;
-        for (var o = c.Object; o != null && o != entry.Object; o = o.Parent)
-        {
-            var t = o.Transform;
-            p = t.LocalPosition + Vector3.Transform(t.LocalScale * p, t.LocalRotation);
-            q = t.LocalRotation * q;
-        }
+        UpToBody(entry, c, out var p, out var q);
         var offset = p * bodyScale;
         var scale = ScaleUnder(c.Object.Transform, bodyTransform, bodyScale);
         if (c.SpareA.Fits(scale, offset, q) || c.SpareB.Fits(scale, offset, q)) return;

@@ -150,7 +150,7 @@ public sealed class SceneObject
         if (c.Object != null) throw new InvalidOperationException("The component already belongs to an object.");
         c.Object = this;
         _components.Add(c);
-        if (UiParts.Notes(c)) (_ui ??= new UiParts()).Note(c);
+        UiParts.Note(ref _ui, c);
         World.ComponentAdded(c);
     }
 

@@ -18,18 +18,16 @@ public sealed class UiParts
 
     public Button? Button { get; private set; }
 
-    /// <summary>True for the kinds of component noted here.</summary>
-    internal static bool Notes(Scene.Component c) => c is UiRect or UI.Canvas or UiGroup or ScrollView or UI.Button;
-
-    internal void Note(Scene.Component c)
+    /// <summary>Notes a component of the kinds kept here, making the object's parts at its first.</summary>
+    internal static void Note(ref UiParts? parts, Scene.Component c)
     {
         switch (c)
         {
-            case UiRect r: Rect ??= r; break;
-            case UI.Canvas v: Canvas ??= v; break;
-            case UiGroup g: Group ??= g; break;
-            case ScrollView s: Scroll ??= s; break;
-            case UI.Button b: Button ??= b; break;
+            case UiRect r: (parts ??= new()).Rect ??= r; break;
+            case UI.Canvas v: (parts ??= new()).Canvas ??= v; break;
+            case UiGroup g: (parts ??= new()).Group ??= g; break;
+            case ScrollView s: (parts ??= new()).Scroll ??= s; break;
+            case UI.Button b: (parts ??= new()).Button ??= b; break;
         }
     }
 }
